@@ -1,0 +1,125 @@
+using TwinRooms.Engine.Input;
+using TwinRooms.Engine.Logging;
+using TwinRooms.Engine.Physics;
+using TwinRooms.Engine.Rendering;
+using TwinRooms.Engine.Tasks;
+using TwinRooms.Engine.Timing;
+
+namespace TwinRooms.Engine;
+
+/// <summary>
+/// One running engine: its scenes, clock, devices and frame loop. A frame runs: input (UI, then presses on
+/// shapes), physics, Start of new components, Update, tasks, LateUpdate, then destruction and scene switches.
+/// </summary>
+public sealed class Stage
+{
+    private static readonly AsyncLocal<Stage?> CurrentStage = new();
+    private readonly Action<Component> runUpdate = static c => { if (c.Started && c.IsActiveAndEnabled) SafeCall.Run(c, LifecycleStep.Update); };
+    private readonly Action<Component> runLateUpdate = static c => { if (c.Started && c.IsActiveAndEnabled) SafeCall.Run(c, LifecycleStep.LateUpdate); };
+    private readonly List<Component> startBatch = new();
+
+    public Stage(StageOptions? options = null)
+    {
+        options ??= new StageOptions();
+        Logger = options.Logger ?? new Logger();
+        Tasks = new TaskRunner(this);
+        Scenes = new SceneManager(this, options.Catalog, options.SceneSource);
+        Current = this;
+    }
+
+    /// <summary>The stage whose frame is running on this thread (or that was created last on it).</summary>
+    public static Stage? Current
+    {
+        get => CurrentStage.Value;
+        set => CurrentStage.Value = value;
+    }
+
+    public FrameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenSize Screen { get; } = new();
+    public CameraSet Cameras { get; } = new();
+    public PhysicsWorld Physics { get; } = new();
+    public TaskRunner Tasks { get; }
+    public SceneManager Scenes { get; }
+    public Logger Logger { get; }
+    public List<IInputStep> InputSteps { get; } = new();
+
+    public bool InFrame { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    internal FrameLists Frame { get; } = new();
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public void Quit()
+    {
+        QuitRequested = true;
+        Logger.Info("Quit requested");
+    }
+
+    /// <summary>Runs one frame that lasted the given real seconds.</summary>
+    public void Step(float unscaledDeltaSeconds)
+    {
+        if (InFrame) throw new InvalidOperationException("A frame is already running on this stage.");
+        Current = this;
+        InFrame = true;
+        try
+        {
+            Time.Advance(unscaledDeltaSeconds);
+            Input.Latch();
+            RunInput();
+            Physics.Step(Time.DeltaTime);
+            RunStarts();
+            Frame.Updates.Walk(runUpdate);
+            Tasks.ResumeAll();
+            Frame.LateUpdates.Walk(runLateUpdate);
+            RunDestroys();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        Scenes.EndOfFrame();
+    }
+
+    private void RunInput()
+    {
+        for (var i = 0; i < InputSteps.Count; i++) InputSteps[i].ProcessInput(this);
+        var presses = Input.PressesThisFrame;
+        for (var i = 0; i < presses.Count; i++)
+        {
+            var camera = Cameras.At(presses[i]);
+            if (camera == null) continue;
+            if (!Physics.Raycast(camera.ScreenPointToRay(presses[i]), out var hit, camera.FarClip)) continue;
+            var components = hit.Collider.GameObject.Components;
+            for (var c = 0; c < components.Count; c++)
+                if (components[c].IsActiveAndEnabled) SafeCall.Run(components[c], LifecycleStep.OnPress);
+        }
+    }
+
+    private void RunStarts()
+    {
+        var pending = Frame.PendingStart;
+        if (pending.Count == 0) return;
+        startBatch.AddRange(pending);
+        pending.Clear();
+        foreach (var c in startBatch)
+        {
+            if (c.Started || c.IsDestroyed) { c.PendingStart = false; continue; }
+            if (!c.IsActiveAndEnabled) { c.PendingStart = false; continue; }
+            c.PendingStart = false;
+            c.Started = true;
+            SafeCall.Run(c, LifecycleStep.Start);
+        }
+        startBatch.Clear();
+    }
+
+    private void RunDestroys()
+    {
+        var components = Frame.ComponentDestroyQueue;
+        for (var i = 0; i < components.Count; i++) Lifecycle.DestroyNow(components[i]);
+        components.Clear();
+        var objects = Frame.DestroyQueue;
+        for (var i = 0; i < objects.Count; i++) Lifecycle.DestroyNow(objects[i]);
+        objects.Clear();
+    }
+}
