@@ -38,6 +38,7 @@ public sealed class Stage
     public InputState Input { get; } = new();
     public ScreenSize Screen { get; } = new();
     public CameraSet Cameras { get; } = new();
+    public RenderWorld Rendering { get; } = new();
     public PhysicsWorld Physics { get; } = new();
     public TaskRunner Tasks { get; }
     public SceneManager Scenes { get; }
