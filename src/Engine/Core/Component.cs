@@ -73,7 +73,10 @@ public abstract class Component
 
     /// <summary>Creates a copy of a template (or of a live object) under a parent, in the parent's scene.</summary>
     public GameObject Instantiate(GameObject template, Transform? parent = null) =>
-        ObjectCloner.Instantiate(template, parent, parent?.GameObject.Scene ?? gameObject?.Scene ?? Stage.Scenes.ActiveScene);
+        Instantiate(template, parent, parent?.GameObject.Scene ?? gameObject?.Scene ?? Stage.Scenes.ActiveScene);
+
+    public static GameObject Instantiate(GameObject template, Transform? parent, Scene scene) =>
+        ObjectCloner.Instantiate(template, parent, scene);
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Stage.Scenes.FindObjectOfType<T>(includeInactive);
 
@@ -82,6 +85,8 @@ public abstract class Component
         gameObject = owner;
         Info = LifecycleInfo.For(GetType());
     }
+
+    internal bool IsAttached => gameObject != null;
 
     internal void MarkDestroyed() => IsDestroyed = true;
 
