@@ -146,7 +146,7 @@ public sealed class WebRequest : IFrameWait, IDisposable
                 }
                 catch (Exception e) when (e is HttpRequestException or IOException)
                 {
-                    Finish(WebRequestResult.Success, code, "", $"The answer's body could not be read: {e.Message}");
+                    Finish(WebRequestResult.Success, code, "", $"The answer's body could not be read: {Describe(e)}");
                 }
             }
         }
@@ -157,9 +157,14 @@ public sealed class WebRequest : IFrameWait, IDisposable
         catch (Exception e)
         {
             // Anything else means no answer came; it must still end the wait.
-            Finish(WebRequestResult.ConnectionError, 0, "", e.Message);
+            Finish(WebRequestResult.ConnectionError, 0, "", Describe(e));
         }
     }
+
+    private static string Describe(Exception e) =>
+        e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal)
+            ? $"{e.Message} ({inner.Message})"
+            : e.Message;
 
     private static string DecodeUtf8(byte[] body)
     {
