@@ -1,5 +1,9 @@
+using TwinRooms.Engine.Assets;
 using TwinRooms.Engine.Input;
 using TwinRooms.Engine.Logging;
+using TwinRooms.Engine.Net;
+using TwinRooms.Engine.Settings;
+using TwinRooms.Engine.Storage;
 using TwinRooms.Engine.Physics;
 using TwinRooms.Engine.Rendering;
 using TwinRooms.Engine.Tasks;
@@ -21,11 +25,14 @@ public sealed class Stage
     public Stage(StageOptions? options = null)
     {
         options ??= new StageOptions();
-        Logger = options.Logger ?? new Logger();
+        Logger = options.Logger ?? new Logger(new ConsoleLogSink());
+        this.options = options;
         Tasks = new TaskRunner(this);
         Scenes = new SceneManager(this, options.Catalog, options.SceneSource);
-        Current = this;
+        MakeCurrent();
     }
+
+    private readonly StageOptions options;
 
     /// <summary>The stage whose frame is running on this thread (or that was created last on it).</summary>
     public static Stage? Current
@@ -61,7 +68,7 @@ public sealed class Stage
     public void Step(float unscaledDeltaSeconds)
     {
         if (InFrame) throw new InvalidOperationException("A frame is already running on this stage.");
-        Current = this;
+        MakeCurrent();
         InFrame = true;
         try
         {
@@ -80,6 +87,19 @@ public sealed class Stage
             InFrame = false;
         }
         Scenes.EndOfFrame();
+    }
+
+    /// <summary>Points the static facades (log, preferences, resources, web, settings) at this stage's services.</summary>
+    public void MakeCurrent()
+    {
+        Current = this;
+        Log.Current = Logger;
+        if (options.Preferences != null) Prefs.Current = options.Preferences;
+        if (options.Resources != null) Assets.Resources.Current = options.Resources;
+        if (options.Web != null) WebTransport.Current = options.Web;
+        if (options.DataFolder != null) DataFolder.Current = options.DataFolder;
+        if (options.Device != null) DeviceIdentity.Current = options.Device;
+        if (options.Settings != null) BuildSettings.Current = options.Settings;
     }
 
     private void RunInput()

@@ -1,5 +1,6 @@
 using System.Collections;
 using TwinRooms.Engine;
+using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.Tasks;
 using TwinRooms.TestKit;
 
@@ -7,7 +8,10 @@ namespace TwinRooms.Engine.Tests.Core;
 
 public class LifecycleTests
 {
-    private readonly Stage stage = new();
+    private readonly MemoryLogSink log = new();
+    private readonly Stage stage;
+
+    public LifecycleTests() => stage = new Stage(new StageOptions { Logger = new Logger(log) });
     private readonly List<string> journal = new();
     private Scene Scene => stage.Scenes.ActiveScene;
 
@@ -119,7 +123,7 @@ public class LifecycleTests
         bad.OnUpdate = _ => throw new InvalidOperationException("boom");
         stage.Step(0.016f);
         Assert.Contains("Good.Update", journal);
-        Assert.Contains(stage.Logger.Lines, l => l.Contains("boom"));
+        Assert.True(log.Contains("boom"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using TwinRooms.Engine;
+using TwinRooms.Engine.Logging;
 
 namespace TwinRooms.Engine.Tests.Core;
 
@@ -56,14 +57,15 @@ public class SceneLoadingTests
     [Fact]
     public void A_failing_background_load_is_logged_and_leaves_the_scene_as_it_was()
     {
-        var stage = new Stage(new StageOptions { Catalog = new SceneCatalog(["Scenes/Missing.scene.json"]), SceneSource = new CodeSceneSource() });
+        var log = new MemoryLogSink();
+        var stage = new Stage(new StageOptions { Catalog = new SceneCatalog(["Scenes/Missing.scene.json"]), SceneSource = new CodeSceneSource(), Logger = new Logger(log) });
         var before = stage.Scenes.ActiveScene;
         var op = stage.Scenes.LoadSceneAsync("Missing");
         for (var i = 0; i < 200 && !op.IsDone; i++) { stage.Step(0.016f); Thread.Sleep(1); }
         Assert.True(op.IsDone);
         Assert.NotNull(op.Error);
         Assert.Same(before, stage.Scenes.ActiveScene);
-        Assert.Contains(stage.Logger.Lines, l => l.Contains("Missing"));
+        Assert.True(log.Contains("Missing"));
     }
 
     private sealed class GatedSource(ManualResetEventSlim gate, ISceneSource inner) : ISceneSource

@@ -1,0 +1,92 @@
+using System.Text.Json;
+using TwinRooms.Engine.Logging;
+
+namespace TwinRooms.Engine.Assets;
+
+/// <summary>
+/// Loads the designer's data assets: JSON files under content/Resources/&lt;folder&gt; whose "$type" names the
+/// asset type. Each folder and type is read once; later calls get the same objects.
+/// </summary>
+public sealed class ResourceLibrary
+{
+    public const string ResourcesFolderName = "Resources";
+    public const string TypeMember = "$type";
+
+    private static readonly JsonSerializerOptions AssetJson = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+    };
+
+    private readonly Dictionary<(string Folder, Type Type), object> cache = new();
+    private readonly object gate = new();
+
+    public ResourceLibrary(string contentFolder) => RootPath = Path.Combine(contentFolder, ResourcesFolderName);
+
+    public string RootPath { get; }
+
+    /// <summary>Every asset of type <typeparamref name="T"/> directly in the folder, in ordinal file-name order.
+    /// Broken files are logged and skipped; a missing folder gives none.</summary>
+    public T[] LoadAll<T>(string folder)
+    {
+        lock (gate)
+        {
+            if (!cache.TryGetValue((folder, typeof(T)), out var assets))
+            {
+                assets = Read<T>(folder);
+                cache[(folder, typeof(T))] = assets;
+            }
+
+            return [.. (T[])assets];
+        }
+    }
+
+    private T[] Read<T>(string folder)
+    {
+        var path = Path.Combine(RootPath, folder);
+        if (!Directory.Exists(path))
+        {
+            Log.Warning($"No resource folder '{path}'; nothing of type {typeof(T).Name} loaded from it.");
+            return [];
+        }
+
+        var files = Directory.GetFiles(path, "*.json", SearchOption.TopDirectoryOnly);
+        Array.Sort(files, StringComparer.Ordinal);
+        var assets = new List<T>(files.Length);
+        foreach (var file in files)
+        {
+            if (TryRead<T>(file, out var asset))
+                assets.Add(asset);
+        }
+
+        return [.. assets];
+    }
+
+    private static bool TryRead<T>(string file, out T asset)
+    {
+        asset = default!;
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(file));
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty(TypeMember, out var typeName)
+                || typeName.ValueKind != JsonValueKind.String)
+            {
+                Log.Error($"Resource '{file}' is not a JSON object with a \"{TypeMember}\" text; skipped.");
+                return false;
+            }
+
+            if (typeName.GetString() != typeof(T).Name)
+                return false;
+
+            asset = root.Deserialize<T>(AssetJson) ?? throw new JsonException("the asset is null");
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Error($"Resource '{file}' cannot be read as {typeof(T).Name} ({e.Message}); skipped.");
+            return false;
+        }
+    }
+}

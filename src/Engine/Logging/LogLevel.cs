@@ -1,0 +1,8 @@
+namespace TwinRooms.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

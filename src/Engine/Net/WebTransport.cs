@@ -1,0 +1,30 @@
+namespace TwinRooms.Engine.Net;
+
+/// <summary>Carries web requests to the network. No time-out: a request waits until answered or disposed.</summary>
+public sealed class WebTransport : IDisposable
+{
+    private static readonly AsyncLocal<WebTransport?> current = new();
+    private static readonly Lazy<WebTransport> processDefault = new(() => new WebTransport());
+
+    private readonly HttpMessageInvoker invoker;
+
+    public WebTransport()
+        : this(new SocketsHttpHandler { UseCookies = false })
+    {
+    }
+
+    /// <param name="handler">The handler that sends; tests pass a scripted one.</param>
+    public WebTransport(HttpMessageHandler handler, bool disposeHandler = true) =>
+        invoker = new HttpMessageInvoker(handler, disposeHandler);
+
+    public static WebTransport Current
+    {
+        get => current.Value ?? processDefault.Value;
+        set => current.Value = value;
+    }
+
+    public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellation) =>
+        invoker.SendAsync(request, cancellation);
+
+    public void Dispose() => invoker.Dispose();
+}

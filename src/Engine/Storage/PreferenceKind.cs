@@ -1,0 +1,8 @@
+namespace TwinRooms.Engine.Storage;
+
+public enum PreferenceKind
+{
+    Int,
+    Float,
+    String,
+}

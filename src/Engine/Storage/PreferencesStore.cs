@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Text.Json;
+using TwinRooms.Engine.Logging;
+
+namespace TwinRooms.Engine.Storage;
+
+/// <summary>
+/// A key-value store of integers, floats and texts in one JSON file of a folder. Every change is written at
+/// once (atomically), so nothing is lost on a crash and Save is only needed after a failed write. Keys named
+/// secret ("JWT" unless told otherwise) are sealed with AES-GCM on disk. A key holds one kind of value: reading
+/// it as another kind gives the default. Used from the main thread.
+/// </summary>
+public sealed class PreferencesStore
+{
+    public const string FileName = "prefs.json";
+
+    private readonly Dictionary<string, (PreferenceKind Kind, string Text)> entries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> secretKeys;
+    private readonly SecretBox secrets;
+
+    public PreferencesStore(string folder, IEnumerable<string>? secretKeys = null)
+    {
+        Directory.CreateDirectory(folder);
+        FilePath = Path.Combine(folder, FileName);
+        this.secretKeys = new HashSet<string>(secretKeys ?? ["JWT"], StringComparer.Ordinal);
+        secrets = SecretBox.OpenOrCreate(folder);
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, PreferenceKind.Int, out var text) ? int.Parse(text, CultureInfo.InvariantCulture) : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, PreferenceKind.Float, out var text) ? float.Parse(text, CultureInfo.InvariantCulture) : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, PreferenceKind.String, out var text) ? text : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, PreferenceKind.Int, value.ToString(CultureInfo.InvariantCulture));
+
+    public void SetFloat(string key, float value) => Set(key, PreferenceKind.Float, value.ToString(CultureInfo.InvariantCulture));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, PreferenceKind.String, value);
+    }
+
+    public bool HasKey(string key) => entries.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (entries.Remove(key))
+            Save();
+    }
+
+    public void DeleteAll()
+    {
+        entries.Clear();
+        Save();
+    }
+
+    /// <summary>Writes the file; a failure is logged and the values stay in memory for the next write.</summary>
+    public void Save()
+    {
+        try
+        {
+            AtomicFile.Write(FilePath, WriteJson);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot save the preferences to '{FilePath}'; check that the folder is writable", e);
+        }
+    }
+
+    private bool TryGet(string key, PreferenceKind kind, out string text)
+    {
+        if (entries.TryGetValue(key, out var entry) && entry.Kind == kind)
+        {
+            text = entry.Text;
+            return true;
+        }
+
+        text = "";
+        return false;
+    }
+
+    private void Set(string key, PreferenceKind kind, string text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (entries.TryGetValue(key, out var old) && old == (kind, text))
+            return;
+        entries[key] = (kind, text);
+        Save();
+    }
+
+    private void WriteJson(Stream stream)
+    {
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        foreach (var (key, (kind, text)) in entries)
+        {
+            json.WriteStartObject(key);
+            json.WriteString("type", KindName(kind));
+            if (secretKeys.Contains(key))
+                json.WriteString("sealed", secrets.Seal(key, text));
+            else
+                json.WriteString("value", text);
+            json.WriteEndObject();
+        }
+
+        json.WriteEndObject();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath))
+            return;
+
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            foreach (var property in document.RootElement.EnumerateObject())
+                LoadEntry(property.Name, property.Value);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or KeyNotFoundException)
+        {
+            entries.Clear();
+            var brokenPath = FilePath + ".broken";
+            Log.Error($"The preferences file '{FilePath}' is broken ({e.Message}); kept as '{brokenPath}' and started with empty preferences.");
+            try
+            {
+                File.Copy(FilePath, brokenPath, overwrite: true);
+            }
+            catch (IOException copyError)
+            {
+                Log.Error($"Cannot keep the broken preferences as '{brokenPath}'", copyError);
+            }
+        }
+    }
+
+    private void LoadEntry(string key, JsonElement element)
+    {
+        var kind = ParseKind(element.GetProperty("type").GetString());
+        string text;
+        if (element.TryGetProperty("sealed", out var sealedValue))
+        {
+            if (!secrets.TryOpen(key, sealedValue.GetString() ?? "", out text))
+            {
+                Log.Error($"The stored value of '{key}' cannot be decrypted (the key file was replaced?); it was dropped.");
+                return;
+            }
+        }
+        else
+        {
+            text = element.GetProperty("value").GetString() ?? throw new FormatException($"'{key}' has no value");
+        }
+
+        // Reject numbers that would throw later on a read.
+        if (kind == PreferenceKind.Int)
+            int.Parse(text, CultureInfo.InvariantCulture);
+        else if (kind == PreferenceKind.Float)
+            float.Parse(text, CultureInfo.InvariantCulture);
+        entries[key] = (kind, text);
+    }
+
+    private static string KindName(PreferenceKind kind) => kind switch
+    {
+        PreferenceKind.Int => "int",
+        PreferenceKind.Float => "float",
+        _ => "string",
+    };
+
+    private static PreferenceKind ParseKind(string? name) => name switch
+    {
+        "int" => PreferenceKind.Int,
+        "float" => PreferenceKind.Float,
+        "string" => PreferenceKind.String,
+        _ => throw new FormatException($"unknown value type '{name}'"),
+    };
+}

@@ -1,0 +1,83 @@
+using System.Security.Cryptography;
+using System.Text;
+using TwinRooms.Engine.Logging;
+
+namespace TwinRooms.Engine.Storage;
+
+/// <summary>
+/// Seals short texts with AES-GCM under a random per-install key kept in its own owner-only file. The entry's
+/// name is bound in as associated data, so a sealed value cannot be moved to another key.
+/// </summary>
+public sealed class SecretBox
+{
+    public const string KeyFileName = "prefs.key";
+
+    private const int KeySize = 32;
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private readonly byte[] key;
+
+    private SecretBox(byte[] key) => this.key = key;
+
+    /// <summary>Reads the key file of the folder, or makes a new key when there is none or it is broken.</summary>
+    public static SecretBox OpenOrCreate(string folder)
+    {
+        var path = Path.Combine(folder, KeyFileName);
+        if (File.Exists(path))
+        {
+            if (TryReadKey(path) is { } existing)
+                return new SecretBox(existing);
+
+            Log.Error($"The key file '{path}' is broken; kept as '{KeyFileName}.broken' and made a new key. Stored secrets must be entered again.");
+            File.Copy(path, path + ".broken", overwrite: true);
+        }
+
+        var key = RandomNumberGenerator.GetBytes(KeySize);
+        AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(Convert.ToBase64String(key)), OwnerOnly);
+        return new SecretBox(key);
+    }
+
+    public string Seal(string name, string plainText)
+    {
+        var plain = Encoding.UTF8.GetBytes(plainText);
+        var sealedBytes = new byte[NonceSize + TagSize + plain.Length];
+        var nonce = sealedBytes.AsSpan(0, NonceSize);
+        RandomNumberGenerator.Fill(nonce);
+        using var aes = new AesGcm(key, TagSize);
+        aes.Encrypt(nonce, plain, sealedBytes.AsSpan(NonceSize + TagSize), sealedBytes.AsSpan(NonceSize, TagSize), Encoding.UTF8.GetBytes(name));
+        return Convert.ToBase64String(sealedBytes);
+    }
+
+    /// <returns>False when the text is not a value sealed under this key for this name.</returns>
+    public bool TryOpen(string name, string sealedText, out string plainText)
+    {
+        plainText = "";
+        var sealedBytes = new byte[sealedText.Length];
+        if (!Convert.TryFromBase64String(sealedText, sealedBytes, out var length) || length < NonceSize + TagSize)
+            return false;
+
+        var plain = new byte[length - NonceSize - TagSize];
+        try
+        {
+            using var aes = new AesGcm(key, TagSize);
+            aes.Decrypt(sealedBytes.AsSpan(0, NonceSize), sealedBytes.AsSpan(NonceSize + TagSize, plain.Length),
+                sealedBytes.AsSpan(NonceSize, TagSize), plain, Encoding.UTF8.GetBytes(name));
+        }
+        catch (AuthenticationTagMismatchException)
+        {
+            return false;
+        }
+
+        plainText = Encoding.UTF8.GetString(plain);
+        return true;
+    }
+
+    private static byte[]? TryReadKey(string path)
+    {
+        var text = File.ReadAllText(path).Trim();
+        var key = new byte[KeySize];
+        return Convert.TryFromBase64String(text, key, out var length) && length == KeySize ? key : null;
+    }
+}

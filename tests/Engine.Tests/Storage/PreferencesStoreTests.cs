@@ -1,0 +1,102 @@
+using System.Text;
+using TwinRooms.Engine.Storage;
+using TwinRooms.Tests.Logging;
+
+namespace TwinRooms.Tests.Storage;
+
+public sealed class PreferencesStoreTests : IDisposable
+{
+    private const string Token = "eyJhbGciOiJIUzI1NiJ9.eyJ1aWQiOiI0MiJ9.c2lnbmF0dXJl";
+
+    private readonly TempFolder folder = new();
+    private readonly CapturingLogSink log = CapturingLogSink.Install();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void ValuesSurviveARestartAndTheTokenIsNeverOnDiskInTheClear()
+    {
+        var store = new PreferencesStore(folder.Path);
+        store.SetString("JWT", Token);
+        store.SetString("JWT_TIMEEND", "123456789");
+        store.SetString("name", "玩家 one");
+        store.SetInt("agree", 1);
+        store.SetFloat("volume", 0.35f);
+        store.SetInt("gone", 7);
+        store.DeleteKey("gone");
+
+        var reopened = new PreferencesStore(folder.Path);
+
+        Assert.Equal(Token, reopened.GetString("JWT", "null"));
+        Assert.Equal("123456789", reopened.GetString("JWT_TIMEEND"));
+        Assert.Equal("玩家 one", reopened.GetString("name"));
+        Assert.Equal(1, reopened.GetInt("agree"));
+        Assert.Equal(0.35f, reopened.GetFloat("volume"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.Empty(log.Errors);
+        foreach (var file in Directory.GetFiles(folder.Path, "*", SearchOption.AllDirectories))
+            Assert.DoesNotContain(Token, Encoding.UTF8.GetString(File.ReadAllBytes(file)));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder.Path, SecretBox.KeyFileName)));
+    }
+
+    [Fact]
+    public void ReadingAKeyAsAnotherKindOrAMissingKeyGivesTheDefault()
+    {
+        var store = new PreferencesStore(folder.Path);
+        store.SetString("level", "3");
+
+        Assert.Equal(-1, store.GetInt("level", -1));
+        Assert.Equal("null", store.GetString("JWT", "null"));
+        Assert.Equal(2.5f, store.GetFloat("missing", 2.5f));
+    }
+
+    [Fact]
+    public void DeleteAllSurvivesARestart()
+    {
+        var store = new PreferencesStore(folder.Path);
+        store.SetString("JWT", Token);
+        store.SetInt("agree", 1);
+
+        store.DeleteAll();
+
+        var reopened = new PreferencesStore(folder.Path);
+        Assert.False(reopened.HasKey("JWT"));
+        Assert.False(reopened.HasKey("agree"));
+    }
+
+    [Theory]
+    [InlineData("{\"agree\":{\"type\":\"int\",\"value\":\"1\"")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"agree\":{\"type\":\"int\",\"value\":\"one\"}}")]
+    [InlineData("{\"agree\":{\"type\":\"bool\",\"value\":\"true\"}}")]
+    [InlineData("{\"agree\":{\"type\":\"int\"}}")]
+    public void ABrokenFileIsKeptAsideAndTheStoreStartsEmpty(string content)
+    {
+        var path = Path.Combine(folder.Path, PreferencesStore.FileName);
+        File.WriteAllText(path, content);
+
+        var store = new PreferencesStore(folder.Path);
+
+        Assert.False(store.HasKey("agree"));
+        Assert.Equal(content, File.ReadAllText(path + ".broken"));
+        Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains("broken"));
+        store.SetInt("agree", 1);
+        Assert.Equal(1, new PreferencesStore(folder.Path).GetInt("agree"));
+    }
+
+    [Fact]
+    public void ATokenSealedUnderALostKeyIsDroppedAndTheRestKept()
+    {
+        var store = new PreferencesStore(folder.Path);
+        store.SetString("JWT", Token);
+        store.SetString("name", "player");
+        File.Delete(Path.Combine(folder.Path, SecretBox.KeyFileName));
+
+        var reopened = new PreferencesStore(folder.Path);
+
+        Assert.False(reopened.HasKey("JWT"));
+        Assert.Equal("player", reopened.GetString("name"));
+        Assert.Contains(log.Errors, e => e.Contains("'JWT'"));
+    }
+}
