@@ -36,19 +36,12 @@ public class ToolsTests
     [Fact]
     public void CombinePath_joins_names_to_the_data_folder_and_keeps_absolute_paths()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "twinrooms-data");
-        Tools.UsePersistentDataPath(folder);
+        var folder = Path.Combine(Path.GetTempPath(), "twinrooms-data-" + Guid.NewGuid().ToString("N"));
+        TwinRooms.Engine.Storage.DataFolder.Current = new TwinRooms.Engine.Storage.DataFolder(folder);
         var absolute = Path.Combine(Path.GetTempPath(), "elsewhere", "file");
 
         Assert.Equal(folder + Path.DirectorySeparatorChar + DATA.VOLUME, Tools.CombinePath(DATA.VOLUME));
         Assert.Equal(absolute, Tools.CombinePath(absolute));
-    }
-
-    [Theory]
-    [InlineData("")]
-    [InlineData("relative/folder")]
-    public void UsePersistentDataPath_rejects_a_folder_that_is_not_absolute(string folder)
-    {
-        Assert.Throws<ArgumentException>(() => Tools.UsePersistentDataPath(folder));
+        Directory.Delete(folder);
     }
 }

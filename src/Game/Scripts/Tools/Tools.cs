@@ -1,3 +1,4 @@
+using TwinRooms.Engine.Storage;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -5,17 +6,6 @@ using System.Text.RegularExpressions;
 /// <summary>Text and path helpers shared by the scene flow, the settings and the signed upload.</summary>
 public static partial class Tools
 {
-    private static volatile string? persistentDataPath;
-
-    /// <summary>Sets the folder that <see cref="CombinePath"/> joins names to; the app calls it at start.</summary>
-    /// <exception cref="ArgumentException">The folder is empty or not an absolute path.</exception>
-    public static void UsePersistentDataPath(string folder)
-    {
-        if (string.IsNullOrWhiteSpace(folder) || !Path.IsPathRooted(folder))
-            throw new ArgumentException($"The data folder '{folder}' must be an absolute path.", nameof(folder));
-        persistentDataPath = folder;
-    }
-
     /// <summary>The text with every decimal digit removed: "A12" gives "A".</summary>
     public static string RemoveNumber(string str) => Digit().Replace(str, "");
 
@@ -23,13 +13,7 @@ public static partial class Tools
     public static string RemoveNoNumber(string str) => NonDigits().Replace(str, "");
 
     /// <summary>The path of a file name in the persistent data folder; an absolute path is returned as is.</summary>
-    /// <exception cref="InvalidOperationException">No data folder has been set.</exception>
-    public static string CombinePath(string str)
-    {
-        var folder = persistentDataPath
-            ?? throw new InvalidOperationException("The data folder is not set: call Tools.UsePersistentDataPath at start.");
-        return Path.Combine(folder, str);
-    }
+    public static string CombinePath(string str) => Path.Combine(DataFolder.Current.Path, str);
 
     /// <summary>MD5 of the UTF-8 bytes as 32 upper-case hex digits.</summary>
     public static string StringToMD5(string str)
