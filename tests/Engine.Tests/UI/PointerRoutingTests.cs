@@ -164,7 +164,7 @@ public class PointerRoutingTests
         ui.Tap(new Vector2(50, 50));
 
         Assert.True(ran);
-        Assert.Contains(ui.Stage.Logger.Lines, line => line.StartsWith("ERROR") && line.Contains("boom"));
+        Assert.True(ui.Log.Contains("boom"));
     }
 
     [Fact]

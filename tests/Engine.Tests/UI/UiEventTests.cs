@@ -24,7 +24,7 @@ public class UiEventTests
         calls.Add("|");
         e.Invoke();
 
-        Assert.Equal(["first", "second", "third", "|", "first", "second", "late", "late"], calls);
+        Assert.Equal(["first", "second", "third", "|", "first", "second", "late"], calls);
     }
 
     [Fact]

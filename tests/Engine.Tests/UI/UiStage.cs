@@ -1,6 +1,7 @@
 using System.Numerics;
 using TwinRooms.Engine;
 using TwinRooms.Engine.Input;
+using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.UI;
 
 namespace TwinRooms.Tests.UI;
@@ -10,11 +11,12 @@ internal sealed class UiStage
 {
     public UiStage(int width = 1280, int height = 720)
     {
-        Stage = new Stage();
+        Stage = new Stage(new StageOptions { Logger = new Logger(Log) });
         Stage.Screen.Set(width, height);
         Canvas = Stage.Scenes.ActiveScene.CreateObject("Canvas").AddComponent<Canvas>();
     }
 
+    public MemoryLogSink Log { get; } = new();
     public Stage Stage { get; }
     public Canvas Canvas { get; }
     public InputState Input => Stage.Input;
