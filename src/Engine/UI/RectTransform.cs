@@ -40,19 +40,20 @@ public class RectTransform : Component
     }
 
     /// <summary>The element's rectangle on screen now, in pixels from the bottom left.</summary>
-    public UiRect ScreenRect => Compute(out _);
+    public UiRect ScreenRect => GetScreenRect(out _);
 
     /// <summary>Screen pixels per layout unit for this element's children (canvas scale times local scales).</summary>
     public Vector2 ScreenScale
     {
         get
         {
-            Compute(out var scale);
+            GetScreenRect(out var scale);
             return scale;
         }
     }
 
-    internal UiRect Compute(out Vector2 scale)
+    /// <summary>The rectangle on screen, and the screen pixels per layout unit inside it (for font sizes).</summary>
+    public UiRect GetScreenRect(out Vector2 scale)
     {
         var canvas = GameObject.GetComponent<Canvas>();
         if (canvas != null)
@@ -78,7 +79,7 @@ public class RectTransform : Component
         for (var t = Transform.Parent; t != null; t = t.Parent)
         {
             var rect = t.GameObject.GetComponent<RectTransform>();
-            if (rect != null) return rect.Compute(out scale);
+            if (rect != null) return rect.GetScreenRect(out scale);
             var canvas = t.GameObject.GetComponent<Canvas>();
             if (canvas != null)
             {
