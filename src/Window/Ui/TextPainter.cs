@@ -11,6 +11,9 @@ namespace TwinRooms.Window.Ui;
 internal sealed class TextPainter
 {
     private const float LineSpacing = 1.2f;
+
+    // Chinese punctuation that must not begin a line, so a break never goes just before it.
+    private const string ClosingPunctuation = "。，、！？：；）」』》〉…";
     private readonly FontSet fonts;
     private readonly List<TextLine> lines = new();
 
@@ -99,7 +102,7 @@ internal sealed class TextPainter
                 continue;
             }
             var advance = Advance(codePoint, pixelSize);
-            if (codePoint >= 0x2E80 && i > start) { lastBreak = i; widthAtBreak = width; }
+            if (codePoint >= 0x2E80 && i > start && !ClosingPunctuation.Contains((char)codePoint)) { lastBreak = i; widthAtBreak = width; }
             if (width + advance > maxWidth && i > start && codePoint != ' ')
             {
                 var breakAt = lastBreak > start ? lastBreak : i;
