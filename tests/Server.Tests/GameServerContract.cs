@@ -269,6 +269,147 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
         Assert.Equal("0", (await client.GetAsync("/health")).Status);
     }
 
+    [SkippableFact]
+    public async Task Store_login_answers_by_the_state_of_the_held_token()
+    {
+        var client = await ClientAsync();
+        var accessToken = await client.NewStoreAccountAsync("ann");
+        var other = await client.NewPlayerAsync();
+
+        var first = await client.StoreLoginAsync(accessToken, "null");
+        var kept = await client.StoreLoginAsync(accessToken, first.Token);
+        var none = await client.StoreLoginAsync(accessToken, "null");
+        var foreign = await client.StoreLoginAsync(accessToken, other);
+        var broken = await client.StoreLoginAsync(accessToken, first.Token![..^2]);
+
+        Assert.Equal("0", first.Status);
+        Assert.Equal(("3", "Retoken:No need to refresh.", false), (kept.Status, kept.Message, kept.HasMember("token")));
+        foreach (var fresh in new[] { none, foreign, broken })
+        {
+            Assert.Equal("7", fresh.Status);
+            Assert.NotEqual(first.Token, fresh.Token);
+            Assert.Equal("0", (await client.GetAsync("/data/leisure/getschedule", fresh.Token)).Status);
+        }
+        var uid = (string t) => JsonDocument.Parse(Convert.FromBase64String(Pad(t.Split('.')[1]))).RootElement.GetProperty("uid").GetString();
+        Assert.Equal(uid(first.Token), uid(foreign.Token!));
+    }
+
+    [SkippableTheory]
+    [InlineData("forged mac key")]
+    [InlineData("unknown kid")]
+    [InlineData("not json")]
+    [InlineData("empty")]
+    public async Task A_rejected_access_token_gets_status_5(string why)
+    {
+        var client = await ClientAsync();
+        var real = JsonDocument.Parse(await client.NewStoreAccountAsync("bob")).RootElement;
+        string Token(string kid, string key) => JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["kid"] = kid, ["token_type"] = "mac", ["mac_key"] = key, ["mac_algorithm"] = "hmac-sha-256", ["scope"] = "public_profile",
+        });
+        var accessToken = why switch
+        {
+            "forged mac key" => Token(real.GetProperty("kid").GetString()!, "forged"),
+            "unknown kid" => Token("0123456789abcdef", real.GetProperty("mac_key").GetString()!),
+            "not json" => "{kid:",
+            _ => "",
+        };
+        var reply = await client.StoreLoginAsync(accessToken, "null");
+        Assert.Equal(("5", false), (reply.Status, reply.HasMember("token")));
+    }
+
+    [SkippableFact]
+    public async Task A_held_token_near_its_end_is_replaced()
+    {
+        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["TwinRooms:Tokens:RefreshWithinDays"] = "31" });
+        var accessToken = await server.Client.NewStoreAccountAsync("cy");
+        var first = await server.Client.StoreLoginAsync(accessToken, "null");
+        var second = await server.Client.StoreLoginAsync(accessToken, first.Token);
+        Assert.Equal(("0", "7"), (first.Status, second.Status));
+    }
+
+    [SkippableTheory]
+    [InlineData(0, 299, "0")]
+    [InlineData(0, 300, "2")]
+    [InlineData(4, 0, "0")]
+    [InlineData(5, 0, "2")]
+    public async Task A_code_works_for_five_minutes_and_five_wrong_tries(int wrongTries, int secondsLater, string expected)
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(backend, clock: clock);
+        var client = server.Client;
+        var phone = GameClient.NewPhone();
+        Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
+        var code = client.LatestCode(phone);
+        var wrong = ((int.Parse(code) + 1) % 1_000_000).ToString("D6");
+        for (var i = 0; i < wrongTries; i++)
+            Assert.Equal("2", (await client.LoginByCodeAsync(phone, wrong)).Status);
+        clock.Advance(TimeSpan.FromSeconds(secondsLater));
+
+        var reply = await client.LoginByCodeAsync(phone, code);
+
+        Assert.Equal(expected, reply.Status);
+        Assert.Equal(expected == "0", reply.Token is not null);
+        if (expected == "2")
+            Assert.Equal("验证码错误或已失效", reply.Message);
+    }
+
+    [SkippableFact]
+    public async Task A_number_gets_one_code_per_minute_and_each_code_logs_in_once()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(backend, clock: clock);
+        var client = server.Client;
+        var phone = GameClient.NewPhone();
+
+        Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
+        var first = client.LatestCode(phone);
+        clock.Advance(TimeSpan.FromSeconds(59));
+        Assert.Equal("4", (await client.AskCodeAsync(phone)).Status);
+        Assert.Equal("0", (await client.AskCodeAsync(GameClient.NewPhone())).Status);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
+        var second = client.LatestCode(phone);
+
+        Assert.Equal("0", (await client.LoginByCodeAsync(phone, second)).Status);
+        Assert.Equal("2", (await client.LoginByCodeAsync(phone, second)).Status);
+        if (first != second)
+            Assert.Equal("2", (await client.LoginByCodeAsync(phone, first)).Status);
+    }
+
+    [SkippableFact]
+    public async Task The_rank_list_sums_distinct_levels_breaks_ties_by_time_and_stops_at_100()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(backend, clock: clock);
+        var client = server.Client;
+        var hostileName = "Robert'); DROP TABLE users;--";
+        var players = new Dictionary<string, string>();
+        foreach (var name in new[] { "ann", "bob", hostileName, "dan" })
+            players[name] = (await client.StoreLoginAsync(await client.NewStoreAccountAsync(name), "null")).Token!;
+
+        foreach (var (name, level, score) in new[]
+                 {
+                     ("ann", "K1", 300), ("bob", "K2", 500), ("ann", "K2", 500), ("bob", "K1", 300),
+                     (hostileName, "K1", 300), (hostileName, "K1", 300), ("dan", "K3", 200),
+                 })
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal("0", (await client.SaveAsync(players[name], ChallengePath, GameClient.Challenge(level, score))).Status);
+        }
+        for (var i = 0; i < 100; i++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal("0", (await client.SaveAsync(await client.NewPlayerAsync(), ChallengePath, GameClient.Challenge("K3", 200))).Status);
+        }
+
+        var rows = (await client.GetAsync("/data/challenge/getranklist", players["dan"])).Data;
+
+        Assert.Equal(100, rows.Length);
+        var top = rows.Take(4).Select(r => (r.GetProperty("username").GetString(), r.GetProperty("score").GetInt32()));
+        Assert.Equal([("ann", 800), ("bob", 800), (hostileName, 300), ("dan", 200)], top);
+    }
+
     private static string Pad(string base64Url)
     {
         var text = base64Url.Replace('-', '+').Replace('_', '/');

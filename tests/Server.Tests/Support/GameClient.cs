@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -11,6 +13,9 @@ public sealed class GameClient(string baseUrl, string outboxDir, TimeProvider? c
     private readonly HttpClient _http = new() { BaseAddress = new Uri(baseUrl) };
 
     public string BaseUrl => baseUrl;
+
+    /// <summary>Every token, code, key and phone number this client has seen; none may reach a log.</summary>
+    public ConcurrentBag<string> Secrets { get; } = [];
 
     public long Now => (clock ?? TimeProvider.System).GetUtcNow().ToUnixTimeSeconds();
 
@@ -38,13 +43,19 @@ public sealed class GameClient(string baseUrl, string outboxDir, TimeProvider? c
         request.Headers.TryAddWithoutValidation("timestamp", timestamp);
         using var response = await _http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
-        return new Reply(response.StatusCode, JsonDocument.Parse(text).RootElement.Clone(), text);
+        var reply = new Reply(response.StatusCode, JsonDocument.Parse(text).RootElement.Clone(), text);
+        if (reply.Token is { } issued)
+            Secrets.Add(issued);
+        return reply;
     }
 
     public static string NewPhone() => "139" + Random.Shared.NextInt64(10_000_000, 99_999_999).ToString(CultureInfo.InvariantCulture);
 
-    public Task<Reply> AskCodeAsync(string phone) =>
-        PostAsync("/api/getcode", "null", ("account", phone), ("validtype", "phone"));
+    public Task<Reply> AskCodeAsync(string phone)
+    {
+        Secrets.Add(phone);
+        return PostAsync("/api/getcode", "null", ("account", phone), ("validtype", "phone"));
+    }
 
     public Task<Reply> LoginByCodeAsync(string phone, string code) =>
         PostAsync("/api/loginbycode", "null", ("account", phone), ("validtype", "phone"), ("code", code), ("dic", "device-1"));
@@ -56,7 +67,9 @@ public sealed class GameClient(string baseUrl, string outboxDir, TimeProvider? c
             .Order(StringComparer.Ordinal)
             .Select(File.ReadAllLines)
             .Last(lines => lines.Contains("To: " + phone));
-        return message.Single(line => line.StartsWith("Code: ", StringComparison.Ordinal))["Code: ".Length..];
+        var code = message.Single(line => line.StartsWith("Code: ", StringComparison.Ordinal))["Code: ".Length..];
+        Secrets.Add(code);
+        return code;
     }
 
     public async Task<string> NewPlayerAsync()
@@ -89,6 +102,19 @@ public sealed class GameClient(string baseUrl, string outboxDir, TimeProvider? c
         JsonSerializer.Serialize(new { seriesName = series, schedule });
 
     public static string Challenge(string level, int score) => JsonSerializer.Serialize(new { level, score });
+
+    /// <summary>A new account at the stand-in store; returns its access token as the store SDK writes it.</summary>
+    public async Task<string> NewStoreAccountAsync(string name)
+    {
+        var reply = await PostAsync("/store/accounts", null, ("name", name), ("password", "correct horse"));
+        Assert.Equal(HttpStatusCode.OK, reply.Http);
+        var accessToken = reply.Body.GetProperty("accessToken");
+        Secrets.Add(accessToken.GetProperty("mac_key").GetString()!);
+        return accessToken.GetRawText();
+    }
+
+    public Task<Reply> StoreLoginAsync(string accessToken, string? heldToken) =>
+        PostAsync("/api/loginbytaptap", heldToken, ("accessToken", accessToken), ("dic", "device-1"));
 
     public void Dispose() => _http.Dispose();
 }

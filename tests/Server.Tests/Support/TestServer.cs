@@ -43,7 +43,11 @@ public sealed class TestServer : IAsyncDisposable
             connection = new NpgsqlConnectionStringBuilder(pgBase) { SearchPath = schema }.ConnectionString;
         }
 
-        var overrides = new Dictionary<string, string?> { ["TwinRooms:Codes:PerAddressLimit"] = "100000" };
+        var overrides = new Dictionary<string, string?> 
+        {
+            ["TwinRooms:Codes:PerAddressLimit"] = "100000",
+            ["StandInStore:PasswordIterations"] = "1000",
+        };
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
             overrides[key] = value;
         var logs = new LogSink();
@@ -54,15 +58,23 @@ public sealed class TestServer : IAsyncDisposable
             PostgresConnectionString = connection,
             Settings = overrides,
             Clock = clock,
-            ConfigureLogging = logging => logging.AddProvider(logs),
+            // Our own categories at every level, the framework's as configured: what an operator could switch on.
+            ConfigureLogging = logging => logging.AddProvider(logs).AddFilter<LogSink>("TwinRooms", LogLevel.Trace),
         });
         return new TestServer(server, root, logs, clock, pgBase, schema);
     }
 
+    public static readonly string[] ConfiguredKeys =
+        [AesKey, AesIv, "9xNOVT34Q9NhMHhz44p5GJqBZoNBtaRmqKF85ni8SPcP8FlH9D7dvyvd1Biyj8l8", "dev-geocode-key"];
+
+    /// <summary>Stops the server, then fails when any of its log lines holds a secret the client saw or a configured key.</summary>
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
         await Running.DisposeAsync();
+        var leaks = Logs.Lines
+            .SelectMany(line => Client.Secrets.Concat(ConfiguredKeys).Where(secret => Holds(line, secret)).Select(_ => line))
+            .ToList();
         if (_pgBase is not null)
             await RunSqlAsync(_pgBase, $"DROP SCHEMA {_schema} CASCADE");
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
@@ -74,7 +86,13 @@ public sealed class TestServer : IAsyncDisposable
         {
             // A file still held open only leaves a temporary folder behind.
         }
+        Assert.True(leaks.Count == 0, "Secrets in the server log:\n" + string.Join("\n", leaks));
     }
+
+    // A code is six digits: only a standalone run of them counts, not a part of a longer number.
+    private static bool Holds(string line, string secret) => secret.All(char.IsAsciiDigit)
+        ? System.Text.RegularExpressions.Regex.IsMatch(line, $"(?<![0-9]){secret}(?![0-9])")
+        : line.Contains(secret, StringComparison.Ordinal);
 
     private static async Task RunSqlAsync(string connectionString, string sql)
     {
