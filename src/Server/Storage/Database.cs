@@ -53,7 +53,15 @@ public sealed class Database : IAsyncDisposable
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
-        return await _source.OpenConnectionAsync(ct);
+        var connection = await _source.OpenConnectionAsync(ct);
+        if (Dialect == SqlDialect.Sqlite)
+        {
+            // With WAL, NORMAL keeps the file consistent on a crash and saves a disk flush per commit.
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA synchronous=NORMAL";
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        return connection;
     }
 
     public ValueTask DisposeAsync() => _source.DisposeAsync();
