@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using TwinRooms.Engine.Settings;
 
 namespace TwinRooms.Engine.Animation;
 
@@ -8,8 +9,6 @@ namespace TwinRooms.Engine.Animation;
 /// </summary>
 public sealed class AnimationLibrary
 {
-    public const string ContentVariable = "TWINROOMS_CONTENT";
-
     private static readonly ConcurrentDictionary<string, AnimationLibrary> Libraries = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, AnimatorController> controllers = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
@@ -23,23 +22,16 @@ public sealed class AnimationLibrary
         Libraries.GetOrAdd(Path.GetFullPath(contentDirectory), static dir => new AnimationLibrary(dir));
 
     /// <summary>The shared library of the game's own content folder.</summary>
-    public static AnimationLibrary ForGameContent() => For(FindContentDirectory());
-
-    /// <summary>The folder named by TWINROOMS_CONTENT, else the nearest "content" folder above the program.</summary>
-    public static string FindContentDirectory()
+    public static AnimationLibrary ForGameContent()
     {
-        var fromEnvironment = Environment.GetEnvironmentVariable(ContentVariable);
-        if (!string.IsNullOrWhiteSpace(fromEnvironment))
+        try
         {
-            if (Directory.Exists(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
-            throw new AnimationAssetException($"{ContentVariable} names '{fromEnvironment}', which is not a folder; point it at the game's content folder.");
+            return For(ContentFolder.Find());
         }
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        catch (DirectoryNotFoundException e)
         {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate)) return candidate;
+            throw new AnimationAssetException(e.Message, e);
         }
-        throw new AnimationAssetException($"No 'content' folder found above {AppContext.BaseDirectory}; set {ContentVariable} to the game's content folder.");
     }
 
     /// <summary>Reads a controller file once; throws <see cref="AnimationAssetException"/> for a missing or broken one.</summary>

@@ -3,7 +3,7 @@ namespace TwinRooms.Engine.Animation;
 /// <summary>What a track changes on its target, always relative to the pose the target had when the animator bound it.</summary>
 public enum AnimationTrackKind
 {
-    /// <summary>Moves the target by a local position offset going from <c>From</c> to <c>To</c>.</summary>
+    /// <summary>Moves the target by an offset along its own resting axes, going from <c>From</c> to <c>To</c>.</summary>
     Slide,
 
     /// <summary>Turns the target about its own axis from <c>FromDegrees</c> to <c>ToDegrees</c>.</summary>

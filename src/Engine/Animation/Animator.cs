@@ -302,7 +302,7 @@ public sealed class Animator : Component
             switch (track.Kind)
             {
                 case AnimationTrackKind.Slide:
-                    position[t] += Vector3.Lerp(track.From, track.To, p);
+                    position[t] += Vector3.Transform(Vector3.Lerp(track.From, track.To, p), restRotation[t]);
                     channels[t] |= PositionChannel;
                     break;
                 case AnimationTrackKind.Swing:
