@@ -43,7 +43,7 @@ internal static class AnimationClipReader
         {
             case "slide":
                 AnimationJson.ExpectObject(e, where, [.. Common, "from", "to"]);
-                track = new AnimationTrack { Kind = AnimationTrackKind.Slide, From = AnimationJson.Vector(e, "from", where, default), To = AnimationJson.Vector(e, "to", where) };
+                track = new AnimationTrack { Kind = AnimationTrackKind.Slide, From = AnimationJson.Vector(e, "from", where, System.Numerics.Vector3.Zero), To = AnimationJson.Vector(e, "to", where) };
                 break;
             case "swing":
                 AnimationJson.ExpectObject(e, where, [.. Common, "axis", "from", "to"]);

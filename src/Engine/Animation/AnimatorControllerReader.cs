@@ -61,7 +61,17 @@ internal static class AnimatorControllerReader
     private static AnimationClip? ReadClip(JsonElement state, string where, string stateName, Func<string, AnimationClip> loadClip)
     {
         if (!AnimationJson.Has(state, "clip", out var clip)) return null;
-        if (clip.ValueKind == JsonValueKind.String) return loadClip(clip.GetString()!);
+        if (clip.ValueKind == JsonValueKind.String)
+        {
+            try
+            {
+                return loadClip(clip.GetString()!);
+            }
+            catch (AnimationAssetException e)
+            {
+                throw new AnimationAssetException($"{where}: {e.Message}", e);
+            }
+        }
         return AnimationClipReader.Read(clip, $"{where}, clip", stateName);
     }
 
