@@ -148,6 +148,22 @@ public class AnimatorTests
         Assert.Equal(0f, p.Z, 4);
     }
 
+    [Fact]
+    public void A_copy_of_a_running_prop_animates_its_own_child()
+    {
+        var clip = new AnimationClip("Lift", 1f).Add(AnimationTrack.Slide("Lid", new Vector3(0, 1, 0)));
+        var (animator, _) = Spawn(new AnimatorController("Box").AddState("Lift", clip));
+        var lid = stage.Scenes.ActiveScene.CreateObject("Lid", animator.Transform);
+        stage.Step(0.25f);
+
+        var copy = animator.Instantiate(animator.GameObject);
+        stage.Step(0.25f);
+        stage.Step(0.25f);
+
+        Assert.Equal(0.75f, lid.Transform.LocalPosition.Y, 4);
+        Assert.Equal(0.75f, copy.Transform.Find("Lid")!.LocalPosition.Y, 4);
+    }
+
     private sealed class EventProbe : Component
     {
         public int HalfwayCalls { get; private set; }
