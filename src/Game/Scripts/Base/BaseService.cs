@@ -71,7 +71,7 @@ public abstract partial class BaseService : Component
             return null;
         try
         {
-            return JsonDocument.Parse(text);
+            return JsonDocument.Parse(text, JsonMembers.Strict);
         }
         catch (JsonException e)
         {

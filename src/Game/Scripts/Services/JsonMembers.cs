@@ -47,36 +47,11 @@ public static class JsonMembers
         return rows;
     }
 
+    /// <summary>How answers are parsed: a member name given twice makes the text unreadable.</summary>
+    public static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
     /// <summary>Parses text as a tree; a value that is not an object gives an object without members.</summary>
     /// <exception cref="JsonException">The text is not JSON.</exception>
-    public static JsonObject ParseObject(string text)
-    {
-        var root = JsonNode.Parse(text);
-        try
-        {
-            // Objects are built on first use; build them now so a repeated member name fails here.
-            Materialize(root);
-        }
-        catch (ArgumentException e)
-        {
-            throw new JsonException($"The text repeats a member name ({e.Message}).", e);
-        }
-
-        return root as JsonObject ?? new JsonObject();
-    }
-
-    private static void Materialize(JsonNode? node)
-    {
-        switch (node)
-        {
-            case JsonObject obj:
-                foreach (var (_, value) in obj)
-                    Materialize(value);
-                break;
-            case JsonArray array:
-                foreach (var element in array)
-                    Materialize(element);
-                break;
-        }
-    }
+    public static JsonObject ParseObject(string text) =>
+        JsonNode.Parse(text, documentOptions: Strict) as JsonObject ?? new JsonObject();
 }
