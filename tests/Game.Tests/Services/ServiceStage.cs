@@ -18,17 +18,20 @@ public sealed class ServiceStage : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "twinrooms-services-" + Guid.NewGuid().ToString("N"));
     private readonly WebTransport transport;
 
-    public ServiceStage(ScriptedServer server)
+    private readonly HttpMessageHandler handler;
+
+    public ServiceStage(HttpMessageHandler handler)
     {
-        Server = server;
-        transport = new WebTransport(server);
+        this.handler = handler;
+        transport = new WebTransport(handler);
         Preferences = new PreferencesStore(folder);
         Stage = new Stage(new StageOptions { Logger = new Logger(Log), Preferences = Preferences, Web = transport });
         URL.UseBaseUrl(BaseUrl);
         EncryptionUtils.UseKey(KeyBase64, IvBase64);
     }
 
-    public ScriptedServer Server { get; }
+    public ScriptedServer Server => handler as ScriptedServer
+        ?? throw new InvalidOperationException("This stage talks to a real server; read what it received there.");
     public Stage Stage { get; }
     public PreferencesStore Preferences { get; }
     public MemoryLogSink Log { get; } = new();
