@@ -3,12 +3,6 @@ using System.Text;
 
 namespace TwinRooms.Tests.Services;
 
-/// <summary>A request as the transport handed it over: headers in order (content headers last) and body bytes.</summary>
-public sealed record SeenRequest(string Method, string Url, IReadOnlyList<string> Headers, byte[] Body)
-{
-    public string BodyText => Encoding.UTF8.GetString(Body);
-}
-
 /// <summary>Answers requests from a script and keeps what it was sent.</summary>
 public sealed class ScriptedServer : HttpMessageHandler
 {
