@@ -83,6 +83,8 @@ public abstract class Component
         Info = LifecycleInfo.For(GetType());
     }
 
+    internal bool IsAttached => gameObject != null;
+
     internal void MarkDestroyed() => IsDestroyed = true;
 
     internal void ResetForCopy()

@@ -53,7 +53,7 @@ public sealed class GameObject
     /// <summary>Attaches a component built elsewhere (a scene loader sets its fields first).</summary>
     public Component AddComponent(Component component)
     {
-        if (component.GameObject != null) throw new InvalidOperationException($"Component {component.GetType().Name} already belongs to '{component.GameObject.Name}'.");
+        if (component.IsAttached) throw new InvalidOperationException($"Component {component.GetType().Name} already belongs to '{component.GameObject.Name}'.");
         component.Attach(this);
         components.Add(component);
         if (ActiveInHierarchy) Lifecycle.Activate(component);
