@@ -1,0 +1,61 @@
+using System.Numerics;
+using TwinRooms.Engine;
+using TwinRooms.Engine.Rendering;
+using EngineColor = TwinRooms.Engine.Rendering.Color;
+
+namespace TwinRooms.Window.Tests;
+
+/// <summary>
+/// Two cameras side by side. The left one sees a plain box (left) and the same box glowing (right); the
+/// right one sees an outlined box.
+/// </summary>
+public sealed class TwoViewScene
+{
+    public static readonly EngineColor LeftBackground = new(0.8f, 0.2f, 0.2f);
+    public static readonly EngineColor RightBackground = new(0.2f, 0.3f, 0.8f);
+    public static readonly EngineColor OutlineColor = new(0f, 1f, 0f);
+
+    public TwoViewScene(Stage stage)
+    {
+        var scene = stage.Scenes.ActiveScene;
+        Left = AddCamera(scene, "Left", new Vector3(0, 0, -10), new ViewportRect(0, 0, 0.5f, 1), LeftBackground);
+        Right = AddCamera(scene, "Right", new Vector3(100, 0, -10), new ViewportRect(0.5f, 0, 0.5f, 1), RightBackground);
+        scene.CreateObject("Sun").AddComponent<Light>();
+
+        var grey = new EngineColor(0.4f, 0.4f, 0.4f);
+        Plain = AddBox(scene, "Plain", new Vector3(-1.5f, 0, 0), new Material("Plain") { Color = grey });
+        var glow = new Material("Glow") { Color = grey, EmissionColor = new EngineColor(0.5f, 0.5f, 0.2f) };
+        glow.EnableKeyword(Material.EmissionKeyword);
+        Glowing = AddBox(scene, "Glowing", new Vector3(1.5f, 0, 0), glow);
+        Outlined = AddBox(scene, "Outlined", new Vector3(100, 0, 0), new Material("Outlined") { Color = grey });
+        var outline = Outlined.AddComponent<Outline>();
+        outline.OutlineColor = OutlineColor;
+        outline.OutlineWidth = 4;
+    }
+
+    public Camera Left { get; }
+    public Camera Right { get; }
+    public GameObject Plain { get; }
+    public GameObject Glowing { get; }
+    public GameObject Outlined { get; }
+
+    private static Camera AddCamera(Scene scene, string name, Vector3 position, ViewportRect viewport, EngineColor background)
+    {
+        var go = scene.CreateObject(name);
+        go.Transform.Position = position;
+        var camera = go.AddComponent<Camera>();
+        camera.Viewport = viewport;
+        camera.BackgroundColor = background;
+        return camera;
+    }
+
+    private static GameObject AddBox(Scene scene, string name, Vector3 position, Material material)
+    {
+        var go = scene.CreateObject(name);
+        go.Transform.Position = position;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Box;
+        renderer.Material = material;
+        return go;
+    }
+}
