@@ -34,6 +34,22 @@ public sealed class WindowHostScreenshotTests(WindowRunFixture run) : IClassFixt
         Assert.True(Screenshot.Luma(glowing) > Screenshot.Luma(plain) + 40, $"glowing {glowing} is not clearly brighter than plain {plain}");
     }
 
+    [Fact]
+    public void Models_and_textures_come_from_the_content_folder_and_a_missing_model_is_a_logged_box()
+    {
+        var left = ToPixel(TwoViewScene.LeftBackground);
+        var model = picture.At(Project(scene.Left, scene.Model));
+        var missing = picture.At(Project(scene.Left, scene.MissingModel));
+        var textured = picture.At(Project(scene.Left, scene.Textured));
+
+        Assert.False(Screenshot.Near(model, left, 20), $"model missing: {model}");
+        Assert.False(Screenshot.Near(missing, left, 20), $"stand-in box missing: {missing}");
+        Assert.True(textured.G > textured.R + 60 && textured.G > textured.B + 60, $"textured box is not green: {textured}");
+        var errors = run.Stage.Logger.Lines.Where(l => l.StartsWith("ERROR", StringComparison.Ordinal)).ToList();
+        Assert.Single(errors);
+        Assert.Contains(TwoViewScene.MissingModelPath, errors[0]);
+    }
+
     [Theory]
     [InlineData(1, 0)]
     [InlineData(-1, 0)]

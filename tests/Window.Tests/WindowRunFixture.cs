@@ -15,10 +15,12 @@ public sealed class WindowRunFixture : IDisposable
             throw new InvalidOperationException(
                 "The window tests need a display. Run them with the test command in README.md's Test section, which starts a virtual screen.");
 
+        var content = Path.Combine(folder, "content");
+        TestContent.Write(content);
         Stage = new Stage();
         Scene = new TwoViewScene(Stage);
         var path = Path.Combine(folder, "shots", "two-views.png");
-        new WindowHost(new WindowOptions(), [], []).Run(Stage, Frames, path);
+        new WindowHost(new WindowOptions { ContentDir = content }, [], []).Run(Stage, Frames, path);
         if (!File.Exists(path))
             throw new InvalidOperationException($"The window wrote no screenshot. Log:{Environment.NewLine}{string.Join(Environment.NewLine, Stage.Logger.Lines)}");
         Picture = Screenshot.Load(path);

@@ -10,7 +10,7 @@ namespace TwinRooms.Window.Rendering;
 internal sealed class LitShader : IDisposable
 {
     public const int MaxLights = 8;
-    private static readonly Vector3 Ambient = new(0.38f);
+    private static readonly Vector3 Ambient = new(0.42f);
 
     // Used when a scene has no light of its own, so an unlit room still reads as a room.
     private static readonly Vector4 FallbackDirection = new(Vector3.Normalize(GlSpace.Point(new Vector3(0.35f, -1f, 0.6f))), 0);

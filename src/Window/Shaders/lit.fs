@@ -10,6 +10,7 @@ uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec4 baseColor;
 uniform vec3 emission;
+// sky light; the ground side of a surface gets about half of it
 uniform vec3 ambient;
 uniform int lightCount;
 // xyz: direction the light travels (w = 0) or its position (w = 1)
@@ -25,7 +26,7 @@ void main()
     vec3 normal = normalize(fragNormal);
     if (!gl_FrontFacing) normal = -normal;
 
-    vec3 light = ambient;
+    vec3 light = ambient * mix(0.55, 1.0, normal.y * 0.5 + 0.5);
     for (int i = 0; i < lightCount; i++)
     {
         vec3 toLight;
