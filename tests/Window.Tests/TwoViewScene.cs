@@ -8,13 +8,16 @@ namespace TwinRooms.Window.Tests;
 /// <summary>
 /// Two cameras side by side. The left one sees a plain box (left) and the same box glowing (right), above
 /// them a model read from a file and one whose file is missing, below them a textured box; the right one
-/// looks down at an outlined box from the side.
+/// looks down at an outlined box from the side. A tint grades the whole picture.
 /// </summary>
 public sealed class TwoViewScene
 {
     public static readonly EngineColor LeftBackground = new(0.8f, 0.2f, 0.2f);
     public static readonly EngineColor RightBackground = new(0.2f, 0.3f, 0.8f);
     public static readonly EngineColor OutlineColor = new(0f, 1f, 0f);
+
+    /// <summary>The grading over the whole picture: blue halved, everything else kept.</summary>
+    public static readonly EngineColor Tint = new(1f, 1f, 0.5f);
 
     public const string ModelPath = "Models/wedge.obj";
     public const string MissingModelPath = "Models/missing.glb";
@@ -42,6 +45,7 @@ public sealed class TwoViewScene
         var outline = Outlined.AddComponent<Outline>();
         outline.OutlineColor = OutlineColor;
         outline.OutlineWidth = 4;
+        scene.CreateObject("Grading").AddComponent<PostProcessVolume>().Profile = new PostProcessProfile { Tint = Tint };
     }
 
     public Camera Left { get; }

@@ -12,7 +12,7 @@ public sealed class WindowHostScreenshotTests(WindowRunFixture run) : IClassFixt
     private readonly TwoViewScene scene = run.Scene;
 
     [Fact]
-    public void Each_view_fills_its_half_with_its_background_colour()
+    public void Each_view_fills_its_half_with_its_background_colour_graded_by_the_profile()
     {
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         AssertColour(TwoViewScene.LeftBackground, new Vector2(40, 40));
@@ -28,8 +28,8 @@ public sealed class WindowHostScreenshotTests(WindowRunFixture run) : IClassFixt
         var glowing = picture.At(Project(scene.Left, scene.Glowing));
         var outlined = picture.At(Project(scene.Right, scene.Outlined));
 
-        Assert.False(Screenshot.Near(plain, ToPixel(TwoViewScene.LeftBackground), 20), $"plain box missing: {plain}");
-        Assert.False(Screenshot.Near(outlined, ToPixel(TwoViewScene.RightBackground), 20), $"outlined box missing: {outlined}");
+        Assert.False(Screenshot.Near(plain, Graded(TwoViewScene.LeftBackground), 20), $"plain box missing: {plain}");
+        Assert.False(Screenshot.Near(outlined, Graded(TwoViewScene.RightBackground), 20), $"outlined box missing: {outlined}");
         Assert.False(Screenshot.Near(outlined, ToPixel(TwoViewScene.OutlineColor), 40), "the outline covers its object");
         Assert.True(Screenshot.Luma(glowing) > Screenshot.Luma(plain) + 40, $"glowing {glowing} is not clearly brighter than plain {plain}");
     }
@@ -37,7 +37,7 @@ public sealed class WindowHostScreenshotTests(WindowRunFixture run) : IClassFixt
     [Fact]
     public void Models_and_textures_come_from_the_content_folder_and_a_missing_model_is_a_logged_box()
     {
-        var left = ToPixel(TwoViewScene.LeftBackground);
+        var left = Graded(TwoViewScene.LeftBackground);
         var model = picture.At(Project(scene.Left, scene.Model));
         var missing = picture.At(Project(scene.Left, scene.MissingModel));
         var textured = picture.At(Project(scene.Left, scene.Textured));
@@ -71,10 +71,17 @@ public sealed class WindowHostScreenshotTests(WindowRunFixture run) : IClassFixt
         return new Vector2(p.X, p.Y);
     }
 
-    private void AssertColour(TwinRooms.Engine.Rendering.Color expected, Vector2 at)
+    private void AssertColour(TwinRooms.Engine.Rendering.Color background, Vector2 at)
     {
+        var expected = Graded(background);
         var actual = picture.At(at);
-        Assert.True(Screenshot.Near(actual, ToPixel(expected), 3), $"at {at}: expected {ToPixel(expected)}, got {actual}");
+        Assert.True(Screenshot.Near(actual, expected, 3), $"at {at}: expected {expected}, got {actual}");
+    }
+
+    private static RlColor Graded(TwinRooms.Engine.Rendering.Color c)
+    {
+        var tint = TwoViewScene.Tint;
+        return ToPixel(new TwinRooms.Engine.Rendering.Color(c.R * tint.R, c.G * tint.G, c.B * tint.B));
     }
 
     private static RlColor ToPixel(TwinRooms.Engine.Rendering.Color c) =>
