@@ -23,7 +23,15 @@ for (var i = 0; i < args.Length; i++)
 var stage = new Stage();
 BenchRoom.Build(stage);
 var probe = new FrameProbe(frames + warmup);
-new WindowHost(new WindowOptions(), [], [probe]).Run(stage, frames + warmup + 1, screenshot);
+try
+{
+    new WindowHost(new WindowOptions(), [], [probe]).Run(stage, frames + warmup + 1, screenshot);
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
 
 var stats = probe.Summarise(Math.Min(warmup, probe.Count - 1));
 Console.WriteLine($"frames measured: {stats.Frames}");

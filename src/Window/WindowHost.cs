@@ -55,17 +55,21 @@ public sealed class WindowHost
 
     private void Open(Logger logger)
     {
+        var problem = DisplayCheck.FindProblem();
+        if (problem != null) throw new InvalidOperationException(NoWindowMessage(problem));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException(
-                "Could not open a window: no display or no OpenGL 3.3. On a machine without a screen run under a virtual one, " +
-                "e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" <command>.");
+            throw new InvalidOperationException(NoWindowMessage("the window system or OpenGL 3.3 is not available"));
         // Esc belongs to the game (dialogs, pause), never to quitting
         Raylib.SetExitKey(KeyboardKey.Null);
         logger.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
+
+    private static string NoWindowMessage(string problem) =>
+        $"Could not open a window: {problem}. On a machine without a screen run under a virtual one, " +
+        "e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" <command>.";
 
     private void RunFrames(Stage stage, long? maxFrames, string? screenshotPath)
     {
