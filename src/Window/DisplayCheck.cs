@@ -1,0 +1,37 @@
+using System.Runtime.InteropServices;
+
+namespace TwinRooms.Window;
+
+/// <summary>
+/// Finds out before raylib does whether an X display can be reached: raylib crashes the process when its
+/// window system fails to start, while this turns the same case into a readable error.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    private const string X11 = "libX11.so.6";
+
+    /// <summary>Why no window can open here, or null when a display answers (or the platform is not X11).</summary>
+    public static string? FindProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "DISPLAY is not set";
+        try
+        {
+            var connection = XOpenDisplay(0);
+            if (connection == 0) return $"the display '{display}' does not answer";
+            _ = XCloseDisplay(connection);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            return "the X11 client library (libX11.so.6) is not installed";
+        }
+    }
+
+    [LibraryImport(X11)]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport(X11)]
+    private static partial int XCloseDisplay(nint display);
+}

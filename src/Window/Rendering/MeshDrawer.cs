@@ -1,0 +1,69 @@
+using System.Numerics;
+using Raylib_cs;
+using TwinRooms.Engine.Rendering;
+using MeshKind = TwinRooms.Engine.Rendering.MeshKind;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace TwinRooms.Window.Rendering;
+
+/// <summary>Draws one renderer's shape with a given shader at its object's place in the world.</summary>
+internal sealed unsafe class MeshDrawer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private readonly MeshLibrary meshes;
+    private readonly TextureLibrary textures;
+    private RlMaterial material;
+
+    public MeshDrawer(MeshLibrary meshes, TextureLibrary textures)
+    {
+        this.meshes = meshes;
+        this.textures = textures;
+        material = Raylib.LoadMaterialDefault();
+    }
+
+    /// <summary>Draws the renderer; a surface shader also gets the material's colours, texture and the model's own maps.</summary>
+    public void Draw(MeshRenderer renderer, Shader shader, LitShader? surface)
+    {
+        material.Shader = shader;
+        var world = renderer.Transform.LocalToWorld;
+        var own = renderer.Material;
+        surface?.SetSurface(own);
+        var texture = textures.Get(own.TexturePath);
+
+        if (renderer.Mesh.Kind == MeshKind.Model && meshes.TryGetModel(renderer.Mesh, out var loaded))
+        {
+            var model = loaded.Model;
+            for (var i = 0; i < model.MeshCount; i++)
+            {
+                var map = model.Materials[model.MeshMaterial[i]].Maps[(int)MaterialMapIndex.Albedo];
+                material.Maps[0].Texture = own.TexturePath != null ? texture : map.Texture;
+                material.Maps[0].Color = map.Color;
+                DrawMesh(model.Meshes[i], loaded.Local, world);
+            }
+            return;
+        }
+
+        var shape = meshes.Primitive(renderer.Mesh.Kind);
+        material.Maps[0].Texture = texture;
+        material.Maps[0].Color = Raylib_cs.Color.White;
+        DrawMesh(shape.Mesh, shape.Local, world);
+    }
+
+    private void DrawMesh(RlMesh mesh, in Matrix4x4 local, in Matrix4x4 world)
+    {
+        var transform = GlSpace.Model(local, world, out var mirrored);
+        // a mirroring scale turns the faces inside out
+        if (mirrored) Rlgl.SetCullFace(CullFront);
+        Raylib.DrawMesh(mesh, material, transform);
+        if (mirrored) Rlgl.SetCullFace(CullBack);
+    }
+
+    public void Dispose()
+    {
+        // the shader and textures belong to their libraries; only the map array is ours
+        Raylib.MemFree(material.Maps);
+        material.Maps = null;
+    }
+}

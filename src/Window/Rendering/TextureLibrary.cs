@@ -1,0 +1,57 @@
+using Raylib_cs;
+using TwinRooms.Engine.Logging;
+
+namespace TwinRooms.Window.Rendering;
+
+/// <summary>Textures read once from the content folder; a missing one draws as plain white.</summary>
+internal sealed class TextureLibrary : IDisposable
+{
+    private readonly string contentDir;
+    private readonly Logger logger;
+    private readonly Dictionary<string, Texture2D> loaded = new(StringComparer.Ordinal);
+
+    public TextureLibrary(string contentDir, Logger logger)
+    {
+        this.contentDir = contentDir;
+        this.logger = logger;
+        White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>raylib's own 1x1 white texture.</summary>
+    public Texture2D White { get; }
+
+    public Texture2D Get(string? contentPath)
+    {
+        if (contentPath == null) return White;
+        if (loaded.TryGetValue(contentPath, out var texture)) return texture;
+        texture = Load(contentPath);
+        loaded[contentPath] = texture;
+        return texture;
+    }
+
+    private Texture2D Load(string contentPath)
+    {
+        var file = Path.Combine(contentDir, contentPath);
+        if (!File.Exists(file))
+        {
+            logger.Error($"Texture '{contentPath}' is not in the content folder '{contentDir}'; drawing untextured.");
+            return White;
+        }
+        var texture = Raylib.LoadTexture(file);
+        if (texture.Id == 0)
+        {
+            logger.Error($"Texture '{contentPath}' could not be read; save it as PNG.");
+            return White;
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in loaded.Values)
+            if (texture.Id != White.Id) Raylib.UnloadTexture(texture);
+        loaded.Clear();
+    }
+}

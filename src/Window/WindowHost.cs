@@ -1,0 +1,155 @@
+using Raylib_cs;
+using TwinRooms.Engine;
+using TwinRooms.Engine.Logging;
+using TwinRooms.Window.Input;
+using TwinRooms.Window.Rendering;
+
+namespace TwinRooms.Window;
+
+/// <summary>
+/// Runs a stage in a native window: each frame feeds the devices to the stage, steps it, draws its cameras,
+/// outlines and colour grading, then the layers (the UI) on top, then drives the frame services (sound).
+/// Layers and services are created before the window opens, so they load GPU resources on first use.
+/// </summary>
+public sealed class WindowHost
+{
+    private readonly WindowOptions options;
+    private readonly IReadOnlyList<IWindowLayer> layers;
+    private readonly IReadOnlyList<IFrameService> services;
+    private bool ran;
+
+    public WindowHost(WindowOptions options, IReadOnlyList<IWindowLayer> layers, IReadOnlyList<IFrameService> services)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Width < 1 || options.Height < 1)
+            throw new ArgumentException($"Window size {options.Width}x{options.Height} must be at least 1x1.", nameof(options));
+        this.options = options;
+        this.layers = layers ?? throw new ArgumentNullException(nameof(layers));
+        this.services = services ?? throw new ArgumentNullException(nameof(services));
+    }
+
+    /// <summary>
+    /// Opens the window and runs frames until it is closed, the stage asks to quit or maxFrames have run; then
+    /// saves the last frame as PNG to screenshotPath (when given), disposes layers and services and closes.
+    /// </summary>
+    public void Run(Stage stage, long? maxFrames = null, string? screenshotPath = null)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        if (maxFrames is < 1)
+            throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "Run at least one frame, or pass null to run until the window closes.");
+        if (ran) throw new InvalidOperationException("This window host has already run; create a new one.");
+        ran = true;
+
+        try
+        {
+            Open(stage.Logger);
+            RunFrames(stage, maxFrames, screenshotPath);
+        }
+        finally
+        {
+            // layers and services are released even when the window never opened
+            DisposeAll(stage.Logger);
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        }
+    }
+
+    private void Open(Logger logger)
+    {
+        var problem = DisplayCheck.FindProblem();
+        if (problem != null) throw new InvalidOperationException(NoWindowMessage(problem));
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException(NoWindowMessage("the window system or OpenGL 3.3 is not available"));
+        // Esc belongs to the game (dialogs, pause), never to quitting
+        Raylib.SetExitKey(KeyboardKey.Null);
+        logger.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+    }
+
+    private static string NoWindowMessage(string problem) =>
+        $"Could not open a window: {problem}. On a machine without a screen run under a virtual one, " +
+        "e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" <command>.";
+
+    private void RunFrames(Stage stage, long? maxFrames, string? screenshotPath)
+    {
+        using var renderer = new FrameRenderer(options.ContentDir, stage.Logger);
+        var input = new DeviceInputFeed();
+        var frameRate = new FrameRateCap();
+        stage.Input.Clipboard = new RaylibClipboard();
+        long frames = 0;
+        while (true)
+        {
+            // a close request still gets this frame drawn, so a screenshot shows the final picture
+            var closing = Raylib.WindowShouldClose();
+            frameRate.Apply(stage.Time.TargetFrameRate);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            var width = Raylib.GetScreenWidth();
+            var height = Raylib.GetScreenHeight();
+            stage.Screen.Set(width, height);
+            input.Feed(stage.Input, height);
+            stage.Step(Raylib.GetFrameTime());
+            frames++;
+            var last = closing || stage.QuitRequested || frames >= maxFrames;
+
+            renderer.Render(stage, stage.Screen.Width, stage.Screen.Height);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            renderer.Present(stage);
+            DrawLayers(stage);
+            if (last && screenshotPath != null) ScreenCapture.SavePng(screenshotPath, stage.Logger);
+            Raylib.EndDrawing();
+            UpdateServices(stage);
+            if (last) return;
+        }
+    }
+
+    private void DrawLayers(Stage stage)
+    {
+        for (var i = 0; i < layers.Count; i++)
+        {
+            try
+            {
+                layers[i].Draw(stage);
+            }
+            catch (Exception e)
+            {
+                stage.Logger.Error($"Window layer {layers[i].GetType().Name} failed to draw: {e}");
+            }
+        }
+    }
+
+    private void UpdateServices(Stage stage)
+    {
+        for (var i = 0; i < services.Count; i++)
+        {
+            try
+            {
+                services[i].Update(stage);
+            }
+            catch (Exception e)
+            {
+                stage.Logger.Error($"Frame service {services[i].GetType().Name} failed: {e}");
+            }
+        }
+    }
+
+    private void DisposeAll(Logger logger)
+    {
+        for (var i = 0; i < layers.Count; i++) DisposeQuietly(layers[i], logger);
+        for (var i = 0; i < services.Count; i++) DisposeQuietly(services[i], logger);
+    }
+
+    private static void DisposeQuietly(IDisposable item, Logger logger)
+    {
+        try
+        {
+            item.Dispose();
+        }
+        catch (Exception e)
+        {
+            logger.Error($"{item.GetType().Name} failed to release its resources: {e.Message}");
+        }
+    }
+}

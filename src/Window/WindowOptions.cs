@@ -1,0 +1,14 @@
+namespace TwinRooms.Window;
+
+/// <summary>How the game window opens.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Twin Rooms";
+
+    /// <summary>The folder that models and textures are read from.</summary>
+    public string ContentDir { get; init; } = "content";
+
+    public bool Resizable { get; init; } = true;
+}
