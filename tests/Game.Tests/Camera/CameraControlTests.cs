@@ -129,6 +129,25 @@ public class CameraControlTests
         Assert.Equal(20f + 5f, rig.Yaw, Tolerance);
     }
 
+    [Fact]
+    public void Over_an_on_screen_control_drags_pinches_and_the_wheel_do_nothing_but_the_slider_still_works()
+    {
+        using var rig = new CameraRig();
+        rig.AddOnScreenControl();
+        var over = CameraRig.OnScreenControlCentre;
+
+        rig.MouseDrag(over, over + new Vector2(60f, 60f), frames: 5);
+        rig.Driver.Pinch(over, 20f, 120f, frames: 10);
+        rig.Stage.Input.SetPointer(over);
+        rig.Stage.Input.AddScroll(new Vector2(0f, 1f));
+        rig.Slider.Value = 6f;
+        rig.Driver.Step();
+
+        Assert.Equal((20f, 20f), (rig.Pitch, rig.Yaw));
+        Assert.Equal(60f, rig.MainCamera.FieldOfView);
+        AssertNear(new Vector3(0f, 6f, 0f), rig.Target);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

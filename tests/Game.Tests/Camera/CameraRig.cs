@@ -72,6 +72,23 @@ public sealed class CameraRig : IDisposable
 
     public static Vector2 LeftViewCentre => new(320f, 360f);
 
+    /// <summary>Where <see cref="AddOnScreenControl"/> puts its control, inside the left view.</summary>
+    public static Vector2 OnScreenControlCentre => new(100f, 100f);
+
+    /// <summary>A display control (an image taking pointer events) over the bottom left of the left view.</summary>
+    public void AddOnScreenControl()
+    {
+        var scene = Stage.Scenes.ActiveScene;
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var control = scene.CreateObject("Control", canvas.Transform);
+        var rect = RectTransform.Of(control);
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.OffsetMin = Vector2.Zero;
+        rect.OffsetMax = OnScreenControlCentre * 2f;
+        control.AddComponent<Image>();
+    }
+
     /// <summary>A drag with the mouse alone, as the window reports it: pointer and primary button, no touches.</summary>
     public void MouseDrag(Vector2 from, Vector2 to, int frames)
     {
