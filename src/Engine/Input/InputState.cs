@@ -32,9 +32,17 @@ public sealed class InputState
     private Vector2 previousPointer;
     private Vector2 rawScroll;
     private bool pointerKnown;
+    private bool pointerTouchDown;
+    private Vector2 pointerTouchLast;
 
     /// <summary>The factor from pointer pixels to the "Mouse X" and "Mouse Y" axes.</summary>
     public float AxisSensitivity { get; set; } = 0.1f;
+
+    /// <summary>
+    /// While no finger is on the screen, the held primary button is reported as touch 0, so drag rules
+    /// written for touches work with a mouse. Its press is not counted twice.
+    /// </summary>
+    public bool PrimaryButtonAsTouch { get; set; } = true;
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
@@ -145,6 +153,26 @@ public sealed class InputState
             lastTouchDown[id] = down;
             lastTouchPositions[id] = position;
         }
+        LatchPointerTouch();
+    }
+
+    private void LatchPointerTouch()
+    {
+        var held = PrimaryButtonAsTouch && GetMouseButton(0);
+        if (touchCount > 0 || (!held && !pointerTouchDown))
+        {
+            pointerTouchDown = false;
+            return;
+        }
+        var position = held ? PointerPosition : pointerTouchLast;
+        var phase = !pointerTouchDown ? TouchPhase.Began
+            : !held ? TouchPhase.Ended
+            : position != pointerTouchLast ? TouchPhase.Moved
+            : TouchPhase.Stationary;
+        var delta = pointerTouchDown ? position - pointerTouchLast : Vector2.Zero;
+        touches[touchCount++] = new Touch(0, position, delta, phase);
+        pointerTouchDown = held;
+        pointerTouchLast = position;
     }
 
     private Vector2 AxisDelta() => touchCount > 0 && !GetMouseButton(0) ? touches[0].DeltaPosition : PointerDelta;

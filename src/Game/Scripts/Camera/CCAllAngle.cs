@@ -1,0 +1,30 @@
+using TwinRooms.Engine.Rendering;
+
+/// <summary>
+/// The free-turning variant: while the primary button (or a finger) is held, the camera turns with the
+/// pointer without a clamp, so it can pass over the top and under the target. It reads no camera slider;
+/// its target height comes from the camera events alone.
+/// </summary>
+public class CCAllAngle : CameraControl
+{
+    protected override void Start() => FindAnotherCamera();
+
+    protected override void Update()
+    {
+        var mainCamera = Stage.Cameras.Main;
+        if (mainCamera != null && anotherCamera != null) anotherCamera.FieldOfView = mainCamera.FieldOfView;
+        if (Input.IsPointerOverUi) return;
+        CameraMove();
+        CameraRotation();
+    }
+
+    // Zoom and turn already ran in Update; running them again in the placement would double them.
+    protected override void MoveAfterPlacement() { }
+
+    public override void CameraRotation()
+    {
+        if (!Input.GetMouseButton(0)) return;
+        horizontalAngle += Input.GetAxis("Mouse X");
+        verticalAngle -= Input.GetAxis("Mouse Y");
+    }
+}
