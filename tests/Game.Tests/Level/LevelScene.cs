@@ -19,7 +19,7 @@ public sealed record LevelScene
     public int DiffObjNum { get; init; } = 3;
     public int LevelScore { get; init; } = 300;
     public float LevelTime { get; init; } = 60f;
-    public int Candidates { get; init; } = 5;
+    public int Candidates { get; init; } = 3;
     public int RangeNum { get; init; } = 3;
     public int Hidden { get; init; }
     public bool TestState { get; init; }
