@@ -29,6 +29,8 @@ public sealed class Stage
         this.options = options;
         Tasks = new TaskRunner(this);
         Scenes = new SceneManager(this, options.Catalog, options.SceneSource);
+        Ui = new UI.UiSystem(this);
+        InputSteps.Add(Ui);
         MakeCurrent();
     }
 
@@ -51,6 +53,7 @@ public sealed class Stage
     public SceneManager Scenes { get; }
     public Logger Logger { get; }
     public List<IInputStep> InputSteps { get; } = new();
+    public UI.UiSystem Ui { get; }
 
     public bool InFrame { get; private set; }
     public bool QuitRequested { get; private set; }

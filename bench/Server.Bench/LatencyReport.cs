@@ -1,0 +1,17 @@
+namespace TwinRooms.Bench;
+
+/// <summary>Throughput and latency percentiles of one case.</summary>
+public sealed record LatencyReport(string Name, long Requests, long Failures, double Seconds, double P50Ms, double P99Ms)
+{
+    public static LatencyReport From(string name, List<double> latenciesMs, long failures, double seconds)
+    {
+        latenciesMs.Sort();
+        double Percentile(double p) => latenciesMs.Count == 0 ? 0 : latenciesMs[Math.Min(latenciesMs.Count - 1, (int)(p * latenciesMs.Count))];
+        return new LatencyReport(name, latenciesMs.Count, failures, seconds, Percentile(0.50), Percentile(0.99));
+    }
+
+    public double PerSecond => Requests / Seconds;
+
+    public override string ToString() =>
+        $"{Name,-22} {PerSecond,10:F0} /s   p50 {P50Ms,7:F2} ms   p99 {P99Ms,7:F2} ms   ({Requests} ok, {Failures} failed)";
+}

@@ -1,0 +1,64 @@
+namespace TwinRooms.Engine.SceneFiles;
+
+/// <summary>
+/// Scenes read from JSON files under a content folder. Preparing reads and checks a scene on any thread;
+/// populating builds its objects detached, sets their members, runs the game's rules, then adds the roots.
+/// </summary>
+public sealed class FileSceneSource : ISceneSource
+{
+    private readonly ScenePlanner planner;
+
+    public FileSceneSource(string contentFolder, IEnumerable<ISceneRule>? rules = null)
+    {
+        ContentFolder = contentFolder;
+        var files = new ContentFiles(contentFolder);
+        planner = new ScenePlanner(files, new MaterialLibrary(files), new ComponentTypes());
+        Rules = rules?.ToList() ?? new List<ISceneRule>();
+    }
+
+    public string ContentFolder { get; }
+
+    /// <summary>The game's own checks, run on every scene after the loader's.</summary>
+    public IList<ISceneRule> Rules { get; }
+
+    /// <exception cref="SceneLoadException">The scene breaks rules; the message lists them.</exception>
+    public PreparedScene Prepare(string scenePath, Action<float> progress)
+    {
+        var plan = planner.Plan(scenePath, progress);
+        if (plan.Problems.Count > 0) throw new SceneLoadException(scenePath, plan.Problems);
+        return new PreparedFileScene(this, plan);
+    }
+
+    internal ScenePlan Plan(string scenePath) => planner.Plan(scenePath, static _ => { });
+
+    /// <summary>Builds the plan's objects and runs the rules over them; problems are added to the list.</summary>
+    internal List<GameObject> BuildChecked(ScenePlan plan, List<SceneProblem> problems)
+    {
+        var roots = SceneBuilder.Build(plan, problems);
+        if (problems.Count > 0) return roots;
+        var context = new SceneRuleContext(plan.File, roots, problems);
+        foreach (var rule in Rules)
+        {
+            try
+            {
+                rule.Check(context);
+            }
+            catch (Exception e)
+            {
+                problems.Add(new SceneProblem(plan.File, "", rule.GetType().Name, $"the rule failed while checking: {e.Message}"));
+            }
+        }
+        return roots;
+    }
+
+    private sealed class PreparedFileScene(FileSceneSource source, ScenePlan plan) : PreparedScene
+    {
+        public override void Populate(Scene scene)
+        {
+            var problems = new List<SceneProblem>();
+            var roots = source.BuildChecked(plan, problems);
+            if (problems.Count > 0) throw new SceneLoadException(plan.File, problems);
+            foreach (var root in roots) scene.Add(root);
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using TwinRooms.Engine.Rendering;
+
+namespace TwinRooms.Engine.SceneFiles;
+
+/// <summary>
+/// Materials of a scene source. A path ("Materials/Wood") names a shared asset loaded once; an inline colour
+/// or object gives each object its own material.
+/// </summary>
+internal sealed class MaterialLibrary(ContentFiles files)
+{
+    private const string Suffix = ".material.json";
+    private static readonly string[] Keys = ["color", "texture", "emissionColor", "keywords"];
+    private readonly ConcurrentDictionary<string, Lazy<(Material? Material, List<SceneProblem> Problems)>> shared = new();
+
+    public ValuePlan? Resolve(JsonElement json, string file, NodePlan node, ProblemList problems)
+    {
+        if (JsonValues.String(json) is { } text && !text.StartsWith('#'))
+        {
+            var entry = shared.GetOrAdd(ContentFiles.WithSuffix(text, Suffix), path => new Lazy<(Material?, List<SceneProblem>)>(() => LoadShared(path))).Value;
+            foreach (var p in entry.Problems) problems.Items.Add(p with { ObjectPath = node.Path });
+            if (entry.Material == null && entry.Problems.Count == 0)
+                problems.Add(file, node, SceneRules.MissingMaterial, $"material '{text}' could not be loaded");
+            return entry.Material == null ? null : new LiteralValue(entry.Material);
+        }
+        if (JsonValues.TryColor(json, out var color))
+        {
+            var name = node.Name;
+            return new FreshValue(() => new Material(name) { Color = color });
+        }
+        if (json.ValueKind == JsonValueKind.Object)
+        {
+            var model = Parse(json, node.Name, file, node.Path, problems);
+            return model == null ? null : new FreshValue(() => model.Clone());
+        }
+        problems.Add(file, node, SceneRules.BadValue, $"material {JsonValues.Show(json)} must be a path like \"Materials/Wood\", a colour \"#RRGGBB\" or [r, g, b], or an object with \"color\"");
+        return null;
+    }
+
+    private (Material?, List<SceneProblem>) LoadShared(string path)
+    {
+        var problems = new ProblemList();
+        var json = files.Read(path, SceneRules.MissingMaterial, path, "", problems);
+        var material = json == null ? null : Parse(json.Value, SceneCatalog.NameFromPath(path), path, "", problems);
+        return (problems.Count == 0 ? material : null, problems.Items);
+    }
+
+    private static Material? Parse(JsonElement json, string name, string file, string objectPath, ProblemList problems)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add(file, objectPath, SceneRules.BadValue, "a material must be a JSON object with \"color\", \"texture\", \"emissionColor\" or \"keywords\"");
+            return null;
+        }
+        var before = problems.Count;
+        var material = new Material(name);
+        foreach (var member in json.EnumerateObject())
+        {
+            switch (member.Name)
+            {
+                case "color" when JsonValues.TryColor(member.Value, out var c): material.Color = c; break;
+                case "emissionColor" when JsonValues.TryColor(member.Value, out var c): material.EmissionColor = c; break;
+                case "texture" when JsonValues.String(member.Value) is { } t: material.TexturePath = t; break;
+                case "keywords" when member.Value.ValueKind == JsonValueKind.Array && member.Value.EnumerateArray().All(k => k.ValueKind == JsonValueKind.String):
+                    foreach (var k in member.Value.EnumerateArray()) material.EnableKeyword(k.GetString()!);
+                    break;
+                default:
+                    problems.Add(file, objectPath, Keys.Contains(member.Name) ? SceneRules.BadValue : SceneRules.UnknownKey,
+                        Keys.Contains(member.Name)
+                            ? $"material \"{member.Name}\" has the wrong form: {JsonValues.Show(member.Value)}"
+                            : $"material key \"{member.Name}\" is unknown; use {string.Join(", ", Keys)}");
+                    break;
+            }
+        }
+        return problems.Count == before ? material : null;
+    }
+}

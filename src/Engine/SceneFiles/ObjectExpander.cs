@@ -1,0 +1,321 @@
+using System.Text.Json;
+using TwinRooms.Engine.Physics;
+using TwinRooms.Engine.Rendering;
+
+namespace TwinRooms.Engine.SceneFiles;
+
+/// <summary>Expands object entries of scene and template files into planned objects, templates and edits included.</summary>
+internal sealed class ObjectExpander(PlanningSession session, ValueConverter converter)
+{
+    public const string TemplateSuffix = ".template.json";
+    private static readonly string[] PartKeys = ["tag", "active", "transform", "mesh", "material", "collider", "components", "children"];
+    private static readonly string[] ObjectKeys = ["name", .. PartKeys];
+    private static readonly string[] InstanceKeys = [.. ObjectKeys, "template", "overrides"];
+    private static readonly string[] EditKeys = ["path", .. ObjectKeys, "set", "removeComponents", "remove"];
+    private static readonly string[] TwinEditKeys = ["copy", .. EditKeys];
+    private static readonly string[] TransformKeys = ["position", "rotation", "scale"];
+
+    private ProblemList Problems => session.Problems;
+
+    /// <summary>Set once both expanders exist: an entry of any object list may be a twin.</summary>
+    public TwinExpander? Twins { get; set; }
+
+    public void ExpandEntry(JsonElement entry, NodePlan? parent, NodePlan? scope, string file, TemplateChain chain)
+    {
+        if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("twin", out var twin))
+        {
+            foreach (var key in entry.EnumerateObject())
+                if (key.Name != "twin") Problems.Add(file, parent, SceneRules.UnknownKey, $"an entry with \"twin\" holds nothing else, not \"{key.Name}\"");
+            Twins!.Expand(twin, parent, scope, file, chain);
+            return;
+        }
+        Expand(entry, parent, scope, file, chain);
+    }
+
+    /// <summary>Plans one object (or template instance) under a parent; with ownScope its paths start at itself.</summary>
+    public NodePlan? Expand(JsonElement spec, NodePlan? parent, NodePlan? scope, string file, TemplateChain chain, string? name = null, bool ownScope = false)
+    {
+        if (spec.ValueKind != JsonValueKind.Object)
+        {
+            Problems.Add(file, parent, SceneRules.BadValue, $"an object entry must be a JSON object, not {JsonValues.Show(spec)}");
+            return null;
+        }
+        if (name == null && spec.TryGetProperty("name", out var nameJson))
+        {
+            name = JsonValues.String(nameJson);
+            if (string.IsNullOrEmpty(name)) Problems.Add(file, parent, SceneRules.BadValue, $"\"name\" must be a non-empty string, not {JsonValues.Show(nameJson)}");
+        }
+        if (spec.TryGetProperty("template", out var templateJson))
+        {
+            if (JsonValues.String(templateJson) is not { Length: > 0 } templatePath)
+            {
+                Problems.Add(file, parent, SceneRules.BadValue, $"\"template\" must be a path like \"Templates/Chair\", not {JsonValues.Show(templateJson)}");
+                return null;
+            }
+            var instance = ExpandTemplate(templatePath, parent, file, chain, name);
+            if (instance == null) return null;
+            CheckKeys(spec, InstanceKeys, file, instance, "a template instance");
+            var partsScope = ownScope ? instance : scope;
+            ApplyParts(spec, instance, partsScope, file, chain);
+            if (spec.TryGetProperty("overrides", out var overrides))
+                foreach (var edit in Items(overrides, "overrides", file, instance))
+                    ApplyEdit(edit, instance, partsScope, file, chain, inTwin: false);
+            return instance;
+        }
+        var node = new NodePlan(string.IsNullOrEmpty(name) ? "GameObject" : name, file);
+        Attach(node, parent);
+        CheckKeys(spec, ObjectKeys, file, node, "an object");
+        ApplyParts(spec, node, ownScope ? node : scope, file, chain);
+        return node;
+    }
+
+    /// <summary>Plans a template's tree under a parent; paths written in the template start at its top object.</summary>
+    public NodePlan? ExpandTemplate(string templatePath, NodePlan? parent, string file, TemplateChain chain, string? name)
+    {
+        var path = ContentFiles.WithSuffix(templatePath, TemplateSuffix);
+        var where = (parent == null ? "" : parent.Path + "/") + (name ?? SceneCatalog.NameFromPath(path));
+        if (chain.Contains(path))
+        {
+            Problems.Add(file, where, SceneRules.TemplateCycle, $"template '{path}' contains itself: {chain.Describe(path)}; break the loop");
+            return null;
+        }
+        var json = session.Files.Read(path, SceneRules.MissingTemplate, file, where, Problems);
+        return json == null ? null : Expand(json.Value, parent, null, path, chain.With(path), name, ownScope: true);
+    }
+
+    /// <summary>Changes a descendant (by path from the base object): parts, names, component settings, removal.</summary>
+    public void ApplyEdit(JsonElement edit, NodePlan baseNode, NodePlan? scope, string file, TemplateChain chain, bool inTwin)
+    {
+        if (edit.ValueKind != JsonValueKind.Object)
+        {
+            Problems.Add(file, baseNode, SceneRules.BadValue, $"an override must be a JSON object with \"path\", not {JsonValues.Show(edit)}");
+            return;
+        }
+        var path = edit.TryGetProperty("path", out var pathJson) ? JsonValues.String(pathJson) : "";
+        if (path == null)
+        {
+            Problems.Add(file, baseNode, SceneRules.BadValue, $"override \"path\" must be a string, not {JsonValues.Show(pathJson)}");
+            return;
+        }
+        var target = PathFinder.Find(baseNode, session.Roots, path, out var error, out var rule);
+        if (target == null)
+        {
+            Problems.Add(file, baseNode, rule, $"override: {error}");
+            return;
+        }
+        CheckKeys(edit, inTwin ? TwinEditKeys : EditKeys, file, target, "an override");
+        if (edit.TryGetProperty("remove", out var remove))
+        {
+            if (remove.ValueKind == JsonValueKind.True) { target.Remove(); return; }
+            if (remove.ValueKind != JsonValueKind.False) Problems.Add(file, target, SceneRules.BadValue, "\"remove\" must be true or false");
+        }
+        if (edit.TryGetProperty("name", out var nameJson))
+        {
+            if (JsonValues.String(nameJson) is { Length: > 0 } name) target.Name = name;
+            else Problems.Add(file, target, SceneRules.BadValue, $"\"name\" must be a non-empty string, not {JsonValues.Show(nameJson)}");
+        }
+        ApplyParts(edit, target, scope, file, chain);
+        if (edit.TryGetProperty("set", out var set)) ApplySettings(set, target, scope, file);
+        if (edit.TryGetProperty("removeComponents", out var removals))
+            foreach (var item in Items(removals, "removeComponents", file, target))
+            {
+                if (ResolveType(item, target, file) is not { } type) continue;
+                if (target.FindComponent(type) is { } existing) target.Components.Remove(existing);
+                else Problems.Add(file, target, SceneRules.MissingComponent, $"cannot remove {type.Name}: the object has none");
+            }
+    }
+
+    /// <summary>Adds components: {"type": "Name", "Member": value, ...}; tokens name objects of a difference.</summary>
+    public void AddComponents(JsonElement list, NodePlan node, NodePlan? scope, string file, IReadOnlyDictionary<string, NodePlan?>? tokens = null)
+    {
+        foreach (var spec in Items(list, "components", file, node))
+        {
+            if (spec.ValueKind != JsonValueKind.Object || !spec.TryGetProperty("type", out var typeJson))
+            {
+                Problems.Add(file, node, SceneRules.BadValue, $"a component must be an object with \"type\", not {JsonValues.Show(spec)}");
+                continue;
+            }
+            if (ResolveType(typeJson, node, file) is not { } type) continue;
+            var plan = new ComponentPlan(type, node);
+            node.Components.Add(plan);
+            foreach (var member in spec.EnumerateObject())
+                if (member.Name != "type") AssignMember(plan, member.Name, member.Value, new ValueSite(node, scope, file, type.Name, tokens));
+        }
+    }
+
+    private void ApplyParts(JsonElement spec, NodePlan node, NodePlan? scope, string file, TemplateChain chain)
+    {
+        foreach (var part in spec.EnumerateObject())
+        {
+            var value = part.Value;
+            switch (part.Name)
+            {
+                case "tag":
+                    if (JsonValues.String(value) is { } tag) node.Tag = tag;
+                    else Problems.Add(file, node, SceneRules.BadValue, $"\"tag\" must be a string, not {JsonValues.Show(value)}");
+                    break;
+                case "active":
+                    if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) node.Active = value.GetBoolean();
+                    else Problems.Add(file, node, SceneRules.BadValue, "\"active\" must be true or false");
+                    break;
+                case "transform":
+                    ApplyTransform(value, node, file);
+                    break;
+                case "mesh":
+                case "material":
+                    AssignMember(RendererOf(node), part.Name, value, new ValueSite(node, scope, file, nameof(MeshRenderer), null));
+                    break;
+                case "collider":
+                    AddCollider(value, node, scope, file);
+                    break;
+                case "components":
+                    AddComponents(value, node, scope, file);
+                    break;
+                case "children":
+                    foreach (var child in Items(value, "children", file, node)) ExpandEntry(child, node, scope, file, chain);
+                    break;
+            }
+        }
+    }
+
+    private void ApplyTransform(JsonElement json, NodePlan node, string file)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            Problems.Add(file, node, SceneRules.BadValue, "\"transform\" must be an object with \"position\", \"rotation\" (degrees) and \"scale\"");
+            return;
+        }
+        foreach (var part in json.EnumerateObject())
+        {
+            var ok = part.Name switch
+            {
+                "position" when JsonValues.TryVector3(part.Value, out var p) => Set(() => node.Position = p),
+                "rotation" when JsonValues.TryVector3(part.Value, out var r) => Set(() => node.EulerDegrees = r),
+                "scale" when JsonValues.TryScale(part.Value, out var s) => Set(() => node.Scale = s),
+                _ => false,
+            };
+            if (ok) continue;
+            if (TransformKeys.Contains(part.Name))
+                Problems.Add(file, node, SceneRules.BadValue, $"transform \"{part.Name}\" must be [x, y, z]{(part.Name == "scale" ? " or one number" : "")}, not {JsonValues.Show(part.Value)}");
+            else
+                Problems.Add(file, node, SceneRules.UnknownKey, $"a transform has no key \"{part.Name}\"; use position, rotation, scale");
+        }
+    }
+
+    private static bool Set(Action apply)
+    {
+        apply();
+        return true;
+    }
+
+    private void AddCollider(JsonElement json, NodePlan node, NodePlan? scope, string file)
+    {
+        var typeName = json.ValueKind switch
+        {
+            JsonValueKind.String => json.GetString(),
+            JsonValueKind.Object when json.TryGetProperty("type", out var t) => JsonValues.String(t),
+            JsonValueKind.Object => "box",
+            _ => null,
+        };
+        Type? type = typeName?.ToLowerInvariant() switch
+        {
+            "box" => typeof(BoxCollider),
+            "sphere" => typeof(SphereCollider),
+            null => null,
+            _ => session.Types.Find(typeName, out _, out _),
+        };
+        if (type == null || !typeof(Collider).IsAssignableFrom(type))
+        {
+            Problems.Add(file, node, SceneRules.BadValue, $"\"collider\" must be \"box\", \"sphere\" or an object with \"type\" and settings, not {JsonValues.Show(json)}");
+            return;
+        }
+        var plan = new ComponentPlan(type, node);
+        node.Components.Add(plan);
+        if (json.ValueKind != JsonValueKind.Object) return;
+        foreach (var member in json.EnumerateObject())
+            if (member.Name != "type") AssignMember(plan, member.Name, member.Value, new ValueSite(node, scope, file, type.Name, null));
+    }
+
+    /// <summary>"set": {"Outline": {"OutlineWidth": 2}} changes members of components the object already has.</summary>
+    private void ApplySettings(JsonElement set, NodePlan target, NodePlan? scope, string file)
+    {
+        if (set.ValueKind != JsonValueKind.Object)
+        {
+            Problems.Add(file, target, SceneRules.BadValue, "\"set\" must map component type names to their settings: {\"Outline\": {\"OutlineWidth\": 2}}");
+            return;
+        }
+        foreach (var entry in set.EnumerateObject())
+        {
+            var type = session.Types.Find(entry.Name, out var error, out var rule);
+            if (type == null)
+            {
+                Problems.Add(file, target, rule, error);
+                continue;
+            }
+            if (target.FindComponent(type) is not { } plan)
+            {
+                Problems.Add(file, target, SceneRules.MissingComponent, $"cannot set {type.Name}: the object has none; add it with \"components\"");
+                continue;
+            }
+            if (entry.Value.ValueKind != JsonValueKind.Object)
+            {
+                Problems.Add(file, target, SceneRules.BadValue, $"settings of {type.Name} must be an object of member values");
+                continue;
+            }
+            foreach (var member in entry.Value.EnumerateObject())
+                AssignMember(plan, member.Name, member.Value, new ValueSite(target, scope, file, type.Name, null));
+        }
+    }
+
+    private void AssignMember(ComponentPlan plan, string memberName, JsonElement json, ValueSite site)
+    {
+        var member = ComponentMember.Find(plan.Type, memberName, out var error);
+        if (member == null)
+        {
+            Problems.Add(site.File, site.Holder, SceneRules.UnknownMember, error!);
+            return;
+        }
+        var value = converter.Convert(json, member.ValueType, site with { What = $"{plan.Type.Name}.{member.Name}" });
+        if (value != null) plan.Assign(new MemberAssignment(member, value, site.File));
+    }
+
+    private Type? ResolveType(JsonElement json, NodePlan node, string file)
+    {
+        if (JsonValues.String(json) is not { Length: > 0 } name)
+        {
+            Problems.Add(file, node, SceneRules.BadValue, $"a component type must be a class name, not {JsonValues.Show(json)}");
+            return null;
+        }
+        var type = session.Types.Find(name, out var error, out var rule);
+        if (type == null) Problems.Add(file, node, rule, error);
+        return type;
+    }
+
+    private static ComponentPlan RendererOf(NodePlan node)
+    {
+        if (node.FindComponent(typeof(MeshRenderer)) is { } existing) return existing;
+        var plan = new ComponentPlan(typeof(MeshRenderer), node);
+        node.Components.Add(plan);
+        return plan;
+    }
+
+    private void Attach(NodePlan node, NodePlan? parent)
+    {
+        if (parent != null) parent.AddChild(node);
+        else session.Roots.Add(node);
+    }
+
+    public IEnumerable<JsonElement> Items(JsonElement json, string what, string file, NodePlan? node)
+    {
+        if (json.ValueKind == JsonValueKind.Array) return json.EnumerateArray();
+        Problems.Add(file, node, SceneRules.BadValue, $"\"{what}\" must be a JSON array, not {JsonValues.Show(json)}");
+        return [];
+    }
+
+    public void CheckKeys(JsonElement spec, string[] allowed, string file, NodePlan? node, string what)
+    {
+        foreach (var key in spec.EnumerateObject())
+            if (!allowed.Contains(key.Name))
+                Problems.Add(file, node, SceneRules.UnknownKey, $"{what} has no key \"{key.Name}\"; use {string.Join(", ", allowed)}");
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using TwinRooms.Engine.Rendering;
+
+namespace TwinRooms.Engine.SceneFiles;
+
+/// <summary>Turns a JSON value into a plan for a member of the given type, reporting values that do not fit.</summary>
+internal sealed class ValueConverter(PlanningSession session)
+{
+    private static readonly Type[] NumberTypes =
+        [typeof(int), typeof(long), typeof(short), typeof(byte), typeof(uint), typeof(ulong), typeof(ushort), typeof(sbyte), typeof(float), typeof(double), typeof(decimal)];
+
+    public ValuePlan? Convert(JsonElement json, Type type, in ValueSite site)
+    {
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (json.ValueKind == JsonValueKind.Null)
+            return !type.IsValueType || underlying != null ? new LiteralValue(null) : Fail(site, json, $"a {type.Name} (it cannot be null)");
+        type = underlying ?? type;
+
+        if (type == typeof(string))
+            return json.ValueKind == JsonValueKind.String ? new LiteralValue(json.GetString()) : Fail(site, json, "a string");
+        if (type == typeof(bool))
+            return json.ValueKind is JsonValueKind.True or JsonValueKind.False ? new LiteralValue(json.GetBoolean()) : Fail(site, json, "true or false");
+        if (type.IsEnum) return Enum(json, type, site);
+        if (NumberTypes.Contains(type)) return Number(json, type, site);
+        if (type == typeof(Color))
+            return JsonValues.TryColor(json, out var color) ? new LiteralValue(color) : Fail(site, json, "a colour \"#RRGGBB\" or [r, g, b] with channels 0..1");
+        if (type == typeof(Quaternion))
+            return JsonValues.TryVector3(json, out var euler) ? new LiteralValue(EulerAngles.ToQuaternion(euler)) : Fail(site, json, "Euler angles in degrees [x, y, z]");
+        if (type == typeof(Material)) return session.Materials.Resolve(json, site.File, site.Holder, session.Problems);
+        if (type == typeof(Mesh)) return MeshValue(json, site);
+        if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)) return Reference(json, type, site);
+        if (type.IsArray) return Items(json, type.GetElementType()!, site, items => new ArrayValue(type.GetElementType()!, items));
+        if (ListElement(type) is { } element)
+            return Items(json, element, site, items => new ListValue(typeof(List<>).MakeGenericType(element), items));
+        if (json.ValueKind == JsonValueKind.Array && Construct(json, type) is { } built) return new LiteralValue(built);
+        if (json.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null)) return Nested(json, type, site);
+        return Fail(site, json, $"a {type.Name}");
+    }
+
+    private ValuePlan? Enum(JsonElement json, Type type, in ValueSite site)
+    {
+        if (json.ValueKind == JsonValueKind.String && System.Enum.TryParse(type, json.GetString(), ignoreCase: true, out var named) && System.Enum.IsDefined(type, named!))
+            return new LiteralValue(named);
+        if (json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out var number)) return new LiteralValue(System.Enum.ToObject(type, number));
+        return Fail(site, json, $"one of {string.Join(", ", System.Enum.GetNames(type))}");
+    }
+
+    private ValuePlan? Number(JsonElement json, Type type, in ValueSite site)
+    {
+        if (json.ValueKind != JsonValueKind.Number) return Fail(site, json, $"a number ({type.Name})");
+        try
+        {
+            if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
+                return new LiteralValue(System.Convert.ChangeType(json.GetDouble(), type, System.Globalization.CultureInfo.InvariantCulture));
+            if (type == typeof(ulong) && json.TryGetUInt64(out var big)) return new LiteralValue(big);
+            if (json.TryGetInt64(out var whole)) return new LiteralValue(System.Convert.ChangeType(whole, type, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (OverflowException) { }
+        return Fail(site, json, $"a whole number that fits a {type.Name}");
+    }
+
+    private ValuePlan? MeshValue(JsonElement json, in ValueSite site)
+    {
+        if (JsonValues.String(json) is not { } name) return Fail(site, json, "a mesh name (box, sphere, cylinder, plane) or a model path");
+        try
+        {
+            var mesh = Mesh.FromName(name);
+            if (mesh.ModelPath != null && !session.Files.Exists(mesh.ModelPath))
+                session.Problems.Add(site.File, site.Holder, SceneRules.MissingModel, $"model '{mesh.ModelPath}' is not in the content folder");
+            return new LiteralValue(mesh);
+        }
+        catch (ArgumentException e)
+        {
+            return Fail(site, json, $"a mesh name (box, sphere, cylinder, plane) or a model path ({e.Message})");
+        }
+    }
+
+    private ValuePlan? Reference(JsonElement json, Type type, in ValueSite site)
+    {
+        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("ref", out var refJson) || JsonValues.String(refJson) is not { } path)
+            return Fail(site, json, "a reference {\"ref\": \"Path/To/Object\"} (optionally with \"component\")");
+        foreach (var key in json.EnumerateObject())
+            if (key.Name is not ("ref" or "component"))
+                session.Problems.Add(site.File, site.Holder, SceneRules.UnknownKey, $"{site.What}: a reference has only \"ref\" and \"component\", not \"{key.Name}\"");
+
+        Type? componentType = typeof(Component).IsAssignableFrom(type) ? type : null;
+        if (json.TryGetProperty("component", out var componentJson))
+        {
+            if (componentType == null)
+                return Fail(site, json, $"a reference to an object; {type.Name} members take no \"component\"");
+            if (JsonValues.String(componentJson) is not { } componentName) return Fail(site, json, "a component type name in \"component\"");
+            var found = session.Types.Find(componentName, out var error, out var rule);
+            if (found == null)
+            {
+                session.Problems.Add(site.File, site.Holder, rule, $"{site.What}: {error}");
+                return null;
+            }
+            if (!type.IsAssignableFrom(found)) return Fail(site, json, $"a {type.Name}, and {found.Name} is not one");
+            componentType = found;
+        }
+
+        var reference = new ReferencePlan(path, site.Holder, site.Scope, type, componentType, site.File);
+        if (path.StartsWith('@'))
+        {
+            if (site.Tokens == null || !site.Tokens.TryGetValue(path, out var target))
+            {
+                session.Problems.Add(site.File, site.Holder, SceneRules.BrokenReference, $"{site.What}: '{path}' is only known in a difference's components (@target, @counterpart)");
+                return null;
+            }
+            if (target == null)
+            {
+                session.Problems.Add(site.File, site.Holder, SceneRules.BrokenReference, $"{site.What}: this difference has no counterpart; give it \"counterpart\": \"path in the other copy\"");
+                return null;
+            }
+            reference.Target = target;
+        }
+        session.References.Add(reference);
+        return new ReferenceValue(reference);
+    }
+
+    private ValuePlan? Items(JsonElement json, Type element, ValueSite site, Func<IReadOnlyList<ValuePlan>, ValuePlan> make)
+    {
+        if (json.ValueKind != JsonValueKind.Array) return Fail(site, json, $"a list of {element.Name}");
+        var items = new List<ValuePlan>();
+        var i = 0;
+        foreach (var item in json.EnumerateArray())
+        {
+            var plan = Convert(item, element, site with { What = $"{site.What}[{i++}]" });
+            if (plan == null) return null;
+            items.Add(plan);
+        }
+        return make(items);
+    }
+
+    private ValuePlan? Nested(JsonElement json, Type type, in ValueSite site)
+    {
+        var members = new List<(ComponentMember, ValuePlan)>();
+        var ok = true;
+        foreach (var property in json.EnumerateObject())
+        {
+            var member = ComponentMember.Find(type, property.Name, out var error);
+            if (member == null)
+            {
+                session.Problems.Add(site.File, site.Holder, SceneRules.UnknownMember, $"{site.What}: {error}");
+                ok = false;
+                continue;
+            }
+            var value = Convert(property.Value, member.ValueType, site with { What = $"{site.What}.{member.Name}" });
+            if (value == null) ok = false;
+            else members.Add((member, value));
+        }
+        return ok ? new ObjectValue(type, members) : null;
+    }
+
+    /// <summary>[a, b, c] for a type with a constructor of that many numbers (vectors, rectangles, colours).</summary>
+    private static object? Construct(JsonElement json, Type type)
+    {
+        if (!JsonValues.TryFloats(json, 1, 16, out var values)) return null;
+        foreach (var ctor in type.GetConstructors())
+        {
+            var parameters = ctor.GetParameters();
+            var required = parameters.Count(p => !p.IsOptional);
+            if (values.Length < required || values.Length > parameters.Length) continue;
+            if (!parameters.All(p => p.ParameterType == typeof(float) || p.ParameterType == typeof(double))) continue;
+            var args = new object?[parameters.Length];
+            for (var i = 0; i < parameters.Length; i++)
+                args[i] = i < values.Length
+                    ? (parameters[i].ParameterType == typeof(float) ? values[i] : (object)(double)values[i])
+                    : parameters[i].DefaultValue;
+            try { return ctor.Invoke(args); }
+            catch (TargetInvocationException) { return null; }
+        }
+        return null;
+    }
+
+    private static Type? ListElement(Type type)
+    {
+        if (!type.IsGenericType || type.GetGenericArguments().Length != 1) return null;
+        var element = type.GetGenericArguments()[0];
+        return type.IsAssignableFrom(typeof(List<>).MakeGenericType(element)) ? element : null;
+    }
+
+    private ValuePlan? Fail(in ValueSite site, JsonElement json, string expected)
+    {
+        session.Problems.Add(site.File, site.Holder, SceneRules.BadValue, $"{site.What} expects {expected}, not {JsonValues.Show(json)}");
+        return null;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Collections;
+
+namespace TwinRooms.Engine.SceneFiles;
+
+/// <summary>A member value read from a file, turned into a live value when the objects are built.</summary>
+internal abstract class ValuePlan
+{
+    public abstract object? Make(BuildMap map);
+}
+
+/// <summary>An immutable or shared value (numbers, vectors, meshes, shared materials).</summary>
+internal sealed class LiteralValue(object? value) : ValuePlan
+{
+    public object? Value { get; } = value;
+    public override object? Make(BuildMap map) => Value;
+}
+
+/// <summary>A value every object needs its own of (an inline material).</summary>
+internal sealed class FreshValue(Func<object> create) : ValuePlan
+{
+    public override object? Make(BuildMap map) => create();
+}
+
+internal sealed class ReferenceValue(ReferencePlan reference) : ValuePlan
+{
+    public ReferencePlan Reference { get; } = reference;
+    public override object? Make(BuildMap map) => map.Resolve(Reference);
+}
+
+internal sealed class ListValue(Type listType, IReadOnlyList<ValuePlan> items) : ValuePlan
+{
+    public override object? Make(BuildMap map)
+    {
+        var list = (IList)Activator.CreateInstance(listType, items.Count)!;
+        foreach (var item in items) list.Add(item.Make(map));
+        return list;
+    }
+}
+
+internal sealed class ArrayValue(Type elementType, IReadOnlyList<ValuePlan> items) : ValuePlan
+{
+    public override object? Make(BuildMap map)
+    {
+        var array = Array.CreateInstance(elementType, items.Count);
+        for (var i = 0; i < items.Count; i++) array.SetValue(items[i].Make(map), i);
+        return array;
+    }
+}
+
+/// <summary>A nested settings object or struct, built and then given its members.</summary>
+internal sealed class ObjectValue(Type type, IReadOnlyList<(ComponentMember Member, ValuePlan Value)> members) : ValuePlan
+{
+    public override object? Make(BuildMap map)
+    {
+        var instance = Activator.CreateInstance(type)!;
+        foreach (var (member, value) in members) member.Set(instance, value.Make(map));
+        return instance;
+    }
+}

@@ -1,0 +1,8 @@
+namespace TwinRooms.Engine.UI;
+
+/// <summary>A rectangle in its colour, or a picture tinted by it.</summary>
+public class Image : Graphic
+{
+    /// <summary>A PNG relative to the content folder; none paints a plain rectangle.</summary>
+    public string? TexturePath { get; set; }
+}

@@ -1,0 +1,3 @@
+namespace TwinRooms.Engine.UI;
+
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }

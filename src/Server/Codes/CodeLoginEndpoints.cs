@@ -1,0 +1,88 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using TwinRooms.Server.Accounts;
+using TwinRooms.Server.Logging;
+using TwinRooms.Server.Settings;
+using TwinRooms.Server.Wire;
+
+namespace TwinRooms.Server.Codes;
+
+/// <summary>"/api/getcode" and "/api/loginbycode": logging in with a phone number and a texted code.</summary>
+public static class CodeLoginEndpoints
+{
+    public const string RateLimitPolicy = "codes-per-address";
+    private const string WrongCodeMessage = "验证码错误或已失效";
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("/api/getcode", GetCodeAsync).RequireRateLimiting(RateLimitPolicy);
+        app.MapPost("/api/loginbycode", LoginByCodeAsync);
+    }
+
+    private static async Task<JsonHttpResult<Answer>> GetCodeAsync(
+        HttpRequest request, ServerSettings settings, LoginCodeRepository codes, CodeHasher hasher, ISmsSender sms,
+        TimeProvider clock, ILoggerFactory loggers, CancellationToken ct)
+    {
+        var form = await FormFields.ReadAsync(request, ct);
+        if (form is null)
+            return Answers.BadRequest("请求格式错误");
+        if (form.Single("validtype") != "phone")
+            return Answers.BadRequest("不支持的验证方式");
+        var phone = form.Single("account");
+        if (!PhoneNumber.IsValid(phone))
+            return Answers.BadRequest("手机号格式不正确");
+
+        var code = CodeHasher.NewCode();
+        var hash = hasher.Hash(phone!, code);
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var lifetimeMs = settings.Codes.LifetimeSeconds * 1000L;
+        var logger = loggers.CreateLogger(typeof(CodeLoginEndpoints));
+        if (!await codes.TryIssueAsync(phone!, hash, now, now + lifetimeMs, now - settings.Codes.ResendSeconds * 1000L, ct))
+        {
+            logger.LogInformation("Code for {Phone} refused: asked again within {Seconds} s", Mask.Phone(phone), settings.Codes.ResendSeconds);
+            return Answers.Refused("请求过于频繁，请稍后再试", StatusCodes.Status429TooManyRequests);
+        }
+
+        var minutes = settings.Codes.LifetimeSeconds / 60;
+        try
+        {
+            await sms.SendAsync(phone!, code, $"您的验证码是{code}，{minutes}分钟内有效。", ct);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException)
+        {
+            await codes.WithdrawAsync(phone!, hash, CancellationToken.None);
+            logger.LogError("Code message for {Phone} could not be sent: {Error}", Mask.Phone(phone), e.GetType().Name);
+            return Answers.With(AnswerStatus.ServerError, "验证码发送失败，请稍后再试", StatusCodes.Status503ServiceUnavailable);
+        }
+        return Answers.Ok("验证码已发送");
+    }
+
+    private static async Task<JsonHttpResult<Answer>> LoginByCodeAsync(
+        HttpRequest request, ServerSettings settings, LoginCodeRepository codes, CodeHasher hasher, UserRepository users,
+        SessionIssuer sessions, TimeProvider clock, ILoggerFactory loggers, CancellationToken ct)
+    {
+        var form = await FormFields.ReadAsync(request, ct);
+        if (form is null)
+            return Answers.BadRequest("请求格式错误");
+        if (form.Single("validtype") != "phone")
+            return Answers.BadRequest("不支持的验证方式");
+        var phone = form.Single("account");
+        if (!PhoneNumber.IsValid(phone))
+            return Answers.BadRequest("手机号格式不正确");
+        var code = form.Single("code") ?? "";
+        var device = DeviceId.From(form.Single("dic"));
+
+        var logger = loggers.CreateLogger(typeof(CodeLoginEndpoints));
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (code.Length != 6 || !code.All(char.IsAsciiDigit)
+            || !await codes.TrySpendAsync(phone!, hasher.Hash(phone!, code), now, settings.Codes.MaxWrongTries, ct))
+        {
+            logger.LogInformation("Code login for {Phone} refused: wrong, expired or spent code", Mask.Phone(phone));
+            return Answers.With(AnswerStatus.WrongCode, WrongCodeMessage);
+        }
+
+        var (userId, created) = await users.FindOrCreateByPhoneAsync(phone!, Mask.Phone(phone), ct);
+        var token = await sessions.IssueAsync(userId, device, ct);
+        logger.LogInformation("Player {UserId} logged in by code (new: {Created})", userId, created);
+        return Answers.Ok("登录成功", token: token);
+    }
+}

@@ -1,0 +1,50 @@
+using TwinRooms.Server.Storage;
+
+namespace TwinRooms.Server.Codes;
+
+/// <summary>The one live code per phone number, with its send time, expiry and wrong tries.</summary>
+public sealed class LoginCodeRepository(Database database)
+{
+    /// <summary>Stores a new code unless the number got one after <paramref name="resendAfter"/>.</summary>
+    /// <returns>False when it is too soon for another code.</returns>
+    public async Task<bool> TryIssueAsync(string phone, string codeHash, long now, long expiresAt, long resendAfter, CancellationToken ct)
+    {
+        await using var connection = await database.OpenAsync(ct);
+        var rows = await connection.Command("""
+            INSERT INTO login_codes (phone, code_hash, sent_at, expires_at, wrong_tries, spent)
+            VALUES (@phone, @hash, @now, @expires, 0, 0)
+            ON CONFLICT (phone) DO UPDATE SET code_hash = excluded.code_hash, sent_at = excluded.sent_at,
+                expires_at = excluded.expires_at, wrong_tries = 0, spent = 0
+            WHERE login_codes.sent_at <= @resendAfter
+            """)
+            .With("@phone", phone).With("@hash", codeHash).With("@now", now).With("@expires", expiresAt).With("@resendAfter", resendAfter)
+            .RunAsync(ct);
+        return rows == 1;
+    }
+
+    /// <summary>Removes a code whose message could not be sent, so the number may ask again at once.</summary>
+    public async Task WithdrawAsync(string phone, string codeHash, CancellationToken ct)
+    {
+        await using var connection = await database.OpenAsync(ct);
+        await connection.Command("DELETE FROM login_codes WHERE phone = @phone AND code_hash = @hash")
+            .With("@phone", phone).With("@hash", codeHash).RunAsync(ct);
+    }
+
+    /// <summary>Spends the code when it matches, is live, unspent and under the try limit; otherwise counts a wrong try.</summary>
+    public async Task<bool> TrySpendAsync(string phone, string codeHash, long now, int maxWrongTries, CancellationToken ct)
+    {
+        await using var connection = await database.OpenAsync(ct);
+        var spent = await connection.Command("""
+            UPDATE login_codes SET spent = 1
+            WHERE phone = @phone AND code_hash = @hash AND spent = 0 AND expires_at > @now AND wrong_tries < @max
+            """)
+            .With("@phone", phone).With("@hash", codeHash).With("@now", now).With("@max", maxWrongTries)
+            .RunAsync(ct);
+        if (spent == 1)
+            return true;
+
+        await connection.Command("UPDATE login_codes SET wrong_tries = wrong_tries + 1 WHERE phone = @phone AND spent = 0 AND code_hash <> @hash")
+            .With("@phone", phone).With("@hash", codeHash).RunAsync(ct);
+        return false;
+    }
+}

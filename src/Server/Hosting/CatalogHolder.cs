@@ -1,0 +1,9 @@
+using TwinRooms.Server.Uploads;
+
+namespace TwinRooms.Server.Hosting;
+
+/// <summary>Holds the challenge levels read after the container is built, when logging is available.</summary>
+public sealed class CatalogHolder
+{
+    public ChallengeLevelCatalog? Catalog { get; set; }
+}

@@ -1,0 +1,26 @@
+namespace TwinRooms.Server;
+
+/// <summary>How to start a game server, in its own process or embedded in the game's.</summary>
+public sealed class GameServerOptions
+{
+    /// <summary>Folder of the SQLite file and the SMS outbox; empty = setting "TwinRooms:DataDir", else ".data" in the working folder.</summary>
+    public string DataDir { get; init; } = "";
+
+    /// <summary>Folder holding Resources/Datas/ChallengeLevelDatas; empty = setting "TwinRooms:ContentDir", else the nearest "content" folder above the working folder.</summary>
+    public string ContentDir { get; init; } = "";
+
+    /// <summary>Where to listen; port 0 lets the system choose a free one. A "--urls" argument wins.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>Use this PostgreSQL database instead of SQLite.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>Setting overrides by key, e.g. "TwinRooms:Codes:ResendSeconds"; they win over files and environment.</summary>
+    public IReadOnlyDictionary<string, string?> Settings { get; init; } = new Dictionary<string, string?>();
+
+    /// <summary>The server's clock; the system clock when null.</summary>
+    public TimeProvider? Clock { get; init; }
+
+    /// <summary>Extra logging setup, run after the settings' own.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+}

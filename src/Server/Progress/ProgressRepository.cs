@@ -1,0 +1,73 @@
+using System.Data.Common;
+using TwinRooms.Server.Storage;
+using TwinRooms.Server.Uploads;
+
+namespace TwinRooms.Server.Progress;
+
+/// <summary>Leisure progress per series and challenge finishes per level, and the reads of the menu.</summary>
+public sealed class ProgressRepository(Database database)
+{
+    public const int RankListLength = 100;
+
+    /// <summary>Moves the series forward only: an earlier level than the stored one changes nothing.</summary>
+    public static Task SaveLeisureAsync(DbConnection connection, DbTransaction transaction, long userId, LeisureResult result, long now, CancellationToken ct) =>
+        connection.Command("""
+            INSERT INTO leisure_progress (user_id, series, schedule, level_number, updated_at)
+            VALUES (@user, @series, @schedule, @number, @now)
+            ON CONFLICT (user_id, series) DO UPDATE SET schedule = excluded.schedule,
+                level_number = excluded.level_number, updated_at = excluded.updated_at
+            WHERE excluded.level_number > leisure_progress.level_number
+            """, transaction)
+            .With("@user", userId).With("@series", result.SeriesName).With("@schedule", result.Schedule)
+            .With("@number", result.LevelNumber).With("@now", now).RunAsync(ct);
+
+    public static Task SaveChallengeAsync(DbConnection connection, DbTransaction transaction, long userId, ChallengeResult result, long now, CancellationToken ct) =>
+        connection.Command("""
+            INSERT INTO challenge_finishes (user_id, level, score, finish_count, first_at)
+            VALUES (@user, @level, @score, 1, @now)
+            ON CONFLICT (user_id, level) DO UPDATE SET finish_count = challenge_finishes.finish_count + 1
+            """, transaction)
+            .With("@user", userId).With("@level", result.Level).With("@score", result.Score).With("@now", now).RunAsync(ct);
+
+    public async Task<List<ScheduleRow>> SchedulesAsync(long userId, CancellationToken ct)
+    {
+        var rows = new List<ScheduleRow>();
+        await using var connection = await database.OpenAsync(ct);
+        await using var command = connection.Command("SELECT series, schedule FROM leisure_progress WHERE user_id = @user ORDER BY series")
+            .With("@user", userId);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            rows.Add(new ScheduleRow(reader.GetString(0), reader.GetString(1)));
+        return rows;
+    }
+
+    public async Task<List<FinishCountRow>> FinishCountsAsync(long userId, CancellationToken ct)
+    {
+        var rows = new List<FinishCountRow>();
+        await using var connection = await database.OpenAsync(ct);
+        await using var command = connection.Command("SELECT level, finish_count FROM challenge_finishes WHERE user_id = @user ORDER BY level")
+            .With("@user", userId);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            rows.Add(new FinishCountRow(reader.GetString(0), Convert.ToInt32(reader.GetValue(1))));
+        return rows;
+    }
+
+    /// <summary>Players by the sum of their distinct levels' scores; on a tie, who reached that sum first.</summary>
+    public async Task<List<RankRow>> RankListAsync(CancellationToken ct)
+    {
+        var rows = new List<RankRow>(RankListLength);
+        await using var connection = await database.OpenAsync(ct);
+        await using var command = connection.Command("""
+            SELECT u.display_name, SUM(f.score) AS total, MAX(f.first_at) AS reached
+            FROM challenge_finishes f JOIN users u ON u.id = f.user_id
+            GROUP BY u.id, u.display_name
+            ORDER BY total DESC, reached ASC, u.id ASC
+            LIMIT @limit
+            """).With("@limit", RankListLength);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            rows.Add(new RankRow(reader.GetString(0), Convert.ToInt32(reader.GetValue(1))));
+        return rows;
+    }
+}

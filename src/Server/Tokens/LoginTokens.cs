@@ -1,0 +1,84 @@
+using System.Buffers.Text;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using TwinRooms.Server.Settings;
+
+namespace TwinRooms.Server.Tokens;
+
+/// <summary>Issues and checks the login token: a JWT signed with HMAC-SHA-256 only, carrying "uid" and "skey".</summary>
+public sealed class LoginTokens(ServerSettings settings, TimeProvider clock)
+{
+    // The header is fixed, so a token naming any other algorithm (or "none") never matches it.
+    private const string HeaderJson = """{"alg":"HS256","typ":"JWT"}""";
+    private static readonly string EncodedHeader = Base64Url.EncodeToString(Encoding.UTF8.GetBytes(HeaderJson));
+
+    public TimeSpan Lifetime => TimeSpan.FromDays(settings.Tokens.LifetimeDays);
+
+    public string Issue(long userId, string sessionKey, DateTimeOffset expiresAt)
+    {
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        var payload = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
+        {
+            ["uid"] = userId.ToString(CultureInfo.InvariantCulture),
+            ["skey"] = sessionKey,
+            ["iat"] = now,
+            ["exp"] = expiresAt.ToUnixTimeSeconds(),
+        });
+        var signingInput = EncodedHeader + "." + Base64Url.EncodeToString(payload);
+        return signingInput + "." + Base64Url.EncodeToString(Sign(signingInput));
+    }
+
+    public TokenCheck Check(string? token)
+    {
+        if (string.IsNullOrWhiteSpace(token) || token == "null")
+            return new TokenCheck(TokenFailure.Missing);
+        var parts = token.Split('.');
+        if (parts.Length != 3 || parts[0] != EncodedHeader)
+            return new TokenCheck(TokenFailure.Malformed);
+
+        byte[] signature;
+        try
+        {
+            signature = Base64Url.DecodeFromChars(parts[2]);
+        }
+        catch (FormatException)
+        {
+            return new TokenCheck(TokenFailure.Malformed);
+        }
+        if (!CryptographicOperations.FixedTimeEquals(signature, Sign(parts[0] + "." + parts[1])))
+            return new TokenCheck(TokenFailure.BadSignature);
+
+        return ReadPayload(parts[1]);
+    }
+
+    private TokenCheck ReadPayload(string encodedPayload)
+    {
+        try
+        {
+            using var payload = JsonDocument.Parse(Base64Url.DecodeFromChars(encodedPayload));
+            var root = payload.RootElement;
+            if (!long.TryParse(root.GetProperty("uid").GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var uid)
+                || root.GetProperty("skey").GetString() is not { Length: > 0 } skey)
+                return new TokenCheck(TokenFailure.Malformed);
+            var issuedAt = root.GetProperty("iat").GetInt64();
+            var expires = root.GetProperty("exp").GetInt64();
+
+            var now = clock.GetUtcNow().ToUnixTimeSeconds();
+            var skew = settings.Tokens.ClockSkewSeconds;
+            if (now - skew >= expires)
+                return new TokenCheck(TokenFailure.Expired);
+            if (issuedAt > now + skew)
+                return new TokenCheck(TokenFailure.NotYetValid);
+            return new TokenCheck(TokenFailure.None, uid, skey, DateTimeOffset.FromUnixTimeSeconds(expires));
+        }
+        catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or ArgumentOutOfRangeException)
+        {
+            return new TokenCheck(TokenFailure.Malformed);
+        }
+    }
+
+    private byte[] Sign(string signingInput) =>
+        HMACSHA256.HashData(settings.SigningKey, Encoding.UTF8.GetBytes(signingInput));
+}

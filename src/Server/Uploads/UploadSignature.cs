@@ -1,0 +1,21 @@
+using System.Security.Cryptography;
+using System.Text;
+using TwinRooms.Server.Settings;
+
+namespace TwinRooms.Server.Uploads;
+
+/// <summary>The upload sign: upper-case MD5 of the lower-case AES-256-CBC hex of the data, then the timestamp, then the nonce.</summary>
+public sealed class UploadSignature(ServerSettings settings)
+{
+    public string Compute(string data, string timestamp, string nonce)
+    {
+        using var aes = Aes.Create();
+        aes.Key = settings.AesKey;
+        var cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(data), settings.AesIv, PaddingMode.PKCS7);
+        var signed = Convert.ToHexStringLower(cipher) + timestamp + nonce;
+        return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(signed)));
+    }
+
+    public bool Matches(string data, string timestamp, string nonce, string sign) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(Compute(data, timestamp, nonce)), Encoding.UTF8.GetBytes(sign));
+}

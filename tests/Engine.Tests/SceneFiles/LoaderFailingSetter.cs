@@ -1,0 +1,12 @@
+using TwinRooms.Engine;
+
+namespace TwinRooms.Tests.SceneFiles;
+
+public sealed class LoaderFailingSetter : Component
+{
+    public int Value
+    {
+        get => 0;
+        set => throw new ArgumentOutOfRangeException(nameof(value), "must stay below zero");
+    }
+}

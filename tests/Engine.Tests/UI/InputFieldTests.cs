@@ -1,0 +1,98 @@
+using System.Numerics;
+using TwinRooms.Engine.Input;
+using TwinRooms.Engine.UI;
+
+namespace TwinRooms.Tests.UI;
+
+public class InputFieldTests
+{
+    private static (UiStage Ui, InputField Field) FocusedField(int limit = 0)
+    {
+        var ui = new UiStage();
+        var field = ui.Control<InputField>("Field", 0, 0, 300, 50);
+        field.TextComponent = ui.Element("Text", Vector2.Zero, Vector2.One, parent: field.GameObject).AddComponent<Text>();
+        field.CharacterLimit = limit;
+        ui.Tap(new Vector2(10, 10));
+        return (ui, field);
+    }
+
+    [Fact]
+    public void A_click_focuses_the_field_and_typing_goes_in_at_the_caret()
+    {
+        var (ui, field) = FocusedField();
+        Assert.True(field.IsFocused);
+
+        ui.Type("手机号");
+        ui.Key(Key.Left);
+        ui.Type("码");
+        ui.Key(Key.Home);
+        ui.Type("A");
+        ui.Key(Key.End);
+        ui.Key(Key.Backspace);
+        ui.Key(Key.Home);
+        ui.Key(Key.Delete);
+
+        Assert.Equal("手机码", field.Text);
+        Assert.Equal("手机码", field.TextComponent!.Value);
+        Assert.Equal(0, field.CaretPosition);
+    }
+
+    [Fact]
+    public void Paste_takes_the_clipboard_text_up_to_the_limit()
+    {
+        var (ui, field) = FocusedField(limit: 11);
+        var changes = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        ui.Input.Clipboard.SetText("138\n0013800099");
+
+        ui.Type("+");
+        ui.Key(Key.V, control: true);
+        ui.Type("9");
+
+        Assert.Equal("+1380013800", field.Text);
+        Assert.Equal(["+", "+1380013800"], changes);
+    }
+
+    [Fact]
+    public void The_limit_never_splits_a_character_made_of_two_units()
+    {
+        var (ui, field) = FocusedField(limit: 4);
+
+        ui.Type("中文😀😀");
+
+        Assert.Equal("中文😀", field.Text);
+        ui.Key(Key.Backspace);
+        Assert.Equal("中文", field.Text);
+    }
+
+    [Fact]
+    public void A_press_elsewhere_or_enter_ends_the_edit_and_keys_no_longer_go_in()
+    {
+        var (ui, field) = FocusedField();
+        var ended = new List<string>();
+        field.OnEndEdit.AddListener(ended.Add);
+        ui.Type("你好");
+
+        ui.Tap(new Vector2(900, 600));
+        ui.Type("x");
+        ui.Tap(new Vector2(10, 10));
+        ui.Key(Key.Enter);
+
+        Assert.Equal(["你好", "你好"], ended);
+        Assert.False(field.IsFocused);
+        Assert.Equal("你好", field.Text);
+    }
+
+    [Fact]
+    public void The_placeholder_shows_only_while_the_text_is_empty()
+    {
+        var (ui, field) = FocusedField();
+        field.Placeholder = ui.Element("Hint", Vector2.Zero, Vector2.One, parent: field.GameObject).AddComponent<Text>();
+        Assert.True(field.Placeholder.Enabled);
+
+        ui.Type("1");
+        Assert.False(field.Placeholder.Enabled);
+        ui.Key(Key.Backspace);
+        Assert.True(field.Placeholder.Enabled);
+    }
+}

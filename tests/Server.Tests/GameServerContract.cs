@@ -1,0 +1,418 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using TwinRooms.Tests.Support;
+
+namespace TwinRooms.Tests;
+
+/// <summary>Every endpoint over real loopback HTTP; run once per database by the classes below.</summary>
+public abstract class GameServerContract(SharedServers servers, Backend backend)
+{
+    private const string LeisurePath = "/data/leisure/saveschedule";
+    private const string ChallengePath = "/data/challenge/challengebeat";
+
+    protected Backend Backend => backend;
+
+    private async Task<GameClient> ClientAsync() => (await servers.GetAsync(backend)).Client;
+
+    [SkippableFact]
+    public async Task Code_login_gives_a_token_that_opens_the_downloads()
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+
+        var schedule = await client.GetAsync("/data/leisure/getschedule", token);
+        var counts = await client.GetAsync("/data/challenge/getchallengefinishcount", token);
+
+        Assert.Equal(("0", "0"), (schedule.Status, counts.Status));
+        Assert.Empty(schedule.Data);
+        Assert.Empty(counts.Data);
+        var payload = JsonDocument.Parse(Convert.FromBase64String(Pad(token.Split('.')[1]))).RootElement;
+        Assert.True(long.Parse(payload.GetProperty("uid").GetString()!) > 0);
+        Assert.False(string.IsNullOrEmpty(payload.GetProperty("skey").GetString()));
+    }
+
+    public static TheoryData<string, string?> BadTokens()
+    {
+        var key = Convert.FromBase64String("9xNOVT34Q9NhMHhz44p5GJqBZoNBtaRmqKF85ni8SPcP8FlH9D7dvyvd1Biyj8l8");
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var header = """{"alg":"HS256","typ":"JWT"}""";
+        var payload = $$"""{"uid":"1","skey":"x","iat":{{now}},"exp":{{now + 3600}}}""";
+        return new TheoryData<string, string?>
+        {
+            { "none", null },
+            { "null", "null" },
+            { "empty", "" },
+            { "garbage", "not.a.token" },
+            { "wrong key", Jwt.Sign(header, payload, new byte[32]) },
+            { "alg none", Jwt.Encode("""{"alg":"none","typ":"JWT"}""") + "." + Jwt.Encode(payload) + "." },
+            { "alg HS512", Jwt.Sign("""{"alg":"HS512","typ":"JWT"}""", payload, key) },
+            { "expired", Jwt.Sign(header, $$"""{"uid":"1","skey":"x","iat":{{now - 7200}},"exp":{{now - 3600}}}""", key) },
+            { "no session", Jwt.Sign(header, payload, key) },
+        };
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(BadTokens))]
+    public async Task A_bad_token_gets_a_clear_refusal_and_no_data(string why, string? token)
+    {
+        var client = await ClientAsync();
+        foreach (var path in new[] { "/data/leisure/getschedule", "/data/challenge/getranklist" })
+        {
+            var reply = await client.GetAsync(path, token);
+            Assert.True(reply.Http == HttpStatusCode.Unauthorized, why);
+            Assert.Equal("6", reply.Status);
+            Assert.False(string.IsNullOrEmpty(reply.Message));
+            Assert.False(reply.HasMember("data"));
+        }
+        var nonce = await client.PostAsync("/valid/nonce", token, ("allow", LeisurePath));
+        Assert.Equal(("6", false), (nonce.Status, nonce.HasMember("nonce")));
+    }
+
+    [SkippableFact]
+    public async Task A_truncated_token_is_refused()
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        var reply = await client.GetAsync("/data/leisure/getschedule", token[..^3]);
+        Assert.Equal("6", reply.Status);
+    }
+
+    [SkippableFact]
+    public async Task Leisure_progress_never_moves_backwards()
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+
+        foreach (var (schedule, expected) in new[] { ("A3", "A3"), ("A2", "A3"), ("A10", "A10"), ("A9", "A10") })
+        {
+            Assert.Equal("0", (await client.SaveAsync(token, LeisurePath, GameClient.Leisure("A", schedule))).Status);
+            var rows = (await client.GetAsync("/data/leisure/getschedule", token)).Data;
+            Assert.Equal(expected, Assert.Single(rows).GetProperty("schedule").GetString());
+        }
+        Assert.Equal("0", (await client.SaveAsync(token, LeisurePath, GameClient.Leisure("B", "B2"))).Status);
+        var series = (await client.GetAsync("/data/leisure/getschedule", token)).Data.Select(r => r.GetProperty("seriesName").GetString());
+        Assert.Equal(["A", "B"], series);
+    }
+
+    [SkippableFact]
+    public async Task Challenge_wins_are_counted_per_level()
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        foreach (var (level, score) in new[] { ("K1", 300), ("K1", 300), ("K2", 500) })
+            Assert.Equal("0", (await client.SaveAsync(token, ChallengePath, GameClient.Challenge(level, score))).Status);
+
+        var counts = (await client.GetAsync("/data/challenge/getchallengefinishcount", token)).Data
+            .ToDictionary(r => r.GetProperty("levelName").GetString()!, r => r.GetProperty("count").GetInt32());
+        Assert.Equal(new Dictionary<string, int> { ["K1"] = 2, ["K2"] = 1 }, counts);
+    }
+
+    public enum Misuse { Replay, OtherPlayersNonce, OtherPathsNonce, StaleTimestamp, FutureTimestamp, ForgedSign, LowerCaseSign, WrongScore, UnknownLevel, NotARecord }
+
+    [SkippableTheory]
+    [InlineData(Misuse.Replay)]
+    [InlineData(Misuse.OtherPlayersNonce)]
+    [InlineData(Misuse.OtherPathsNonce)]
+    [InlineData(Misuse.StaleTimestamp)]
+    [InlineData(Misuse.FutureTimestamp)]
+    [InlineData(Misuse.ForgedSign)]
+    [InlineData(Misuse.LowerCaseSign)]
+    [InlineData(Misuse.WrongScore)]
+    [InlineData(Misuse.UnknownLevel)]
+    [InlineData(Misuse.NotARecord)]
+    public async Task A_misused_upload_is_refused_and_stores_nothing(Misuse misuse)
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        var data = GameClient.Challenge("K1", 300);
+        Reply reply;
+        switch (misuse)
+        {
+            case Misuse.Replay:
+                var nonce = await client.NonceAsync(token, ChallengePath);
+                Assert.Equal("0", (await client.SaveAsync(token, ChallengePath, data, nonce)).Status);
+                reply = await client.SaveAsync(token, ChallengePath, data, nonce);
+                break;
+            case Misuse.OtherPlayersNonce:
+                reply = await client.SaveAsync(token, ChallengePath, data, await client.NonceAsync(await client.NewPlayerAsync(), ChallengePath));
+                break;
+            case Misuse.OtherPathsNonce:
+                reply = await client.SaveAsync(token, ChallengePath, data, await client.NonceAsync(token, LeisurePath));
+                break;
+            case Misuse.StaleTimestamp:
+                reply = await client.SaveAsync(token, ChallengePath, data, timestamp: client.Now - 301);
+                break;
+            case Misuse.FutureTimestamp:
+                reply = await client.SaveAsync(token, ChallengePath, data, timestamp: client.Now + 301);
+                break;
+            case Misuse.ForgedSign:
+                reply = await client.SaveAsync(token, ChallengePath, data, sign: ClientSign.Of(GameClient.Challenge("K2", 500), client.Now.ToString(), "x"));
+                break;
+            case Misuse.LowerCaseSign:
+                var lowerNonce = await client.NonceAsync(token, ChallengePath);
+                reply = await client.SaveAsync(token, ChallengePath, data, lowerNonce, sign: ClientSign.Of(data, client.Now.ToString(), lowerNonce).ToLowerInvariant());
+                break;
+            case Misuse.WrongScore:
+                reply = await client.SaveAsync(token, ChallengePath, GameClient.Challenge("K1", 301));
+                break;
+            case Misuse.UnknownLevel:
+                reply = await client.SaveAsync(token, ChallengePath, GameClient.Challenge("Z9", 300));
+                break;
+            default:
+                reply = await client.SaveAsync(token, ChallengePath, """{"level":"K1"}""");
+                break;
+        }
+
+        Assert.NotEqual("0", reply.Status);
+        Assert.False(string.IsNullOrEmpty(reply.Message));
+        var counts = (await client.GetAsync("/data/challenge/getchallengefinishcount", token)).Data;
+        var stored = counts.Sum(r => r.GetProperty("count").GetInt32());
+        Assert.Equal(misuse == Misuse.Replay ? 1 : 0, stored);
+    }
+
+    [SkippableTheory]
+    [InlineData("/data/leisure/saveschedule")]
+    [InlineData("/valid/other")]
+    [InlineData("")]
+    public async Task A_nonce_is_given_only_for_the_two_save_paths(string allow)
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        var reply = await client.PostAsync("/valid/nonce", token, ("allow", allow));
+        Assert.Equal(allow == LeisurePath, reply.Status == "0" && reply.Nonce is { Length: > 0 });
+    }
+
+    [SkippableFact]
+    public async Task Concurrent_uploads_with_one_nonce_store_one_result()
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        var nonce = await client.NonceAsync(token, ChallengePath);
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ =>
+            Task.Run(() => client.SaveAsync(token, ChallengePath, GameClient.Challenge("K1", 300), nonce))));
+
+        Assert.Single(replies, r => r.Status == "0");
+        var count = Assert.Single((await client.GetAsync("/data/challenge/getchallengefinishcount", token)).Data);
+        Assert.Equal(1, count.GetProperty("count").GetInt32());
+    }
+
+    public static TheoryData<string, string> HostileSeries => new()
+    {
+        { "quotes", "O'Brien\"s" },
+        { "sql", "x'); DROP TABLE users;--" },
+        { "percent and backslash", "%_\\n" },
+        { "wide", "古堡🏰" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(HostileSeries))]
+    public async Task Hostile_series_names_are_stored_verbatim(string why, string series)
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        Assert.True("0" == (await client.SaveAsync(token, LeisurePath, GameClient.Leisure(series, series + "4"))).Status, why);
+        var row = Assert.Single((await client.GetAsync("/data/leisure/getschedule", token)).Data);
+        Assert.Equal((series, series + "4"), (row.GetProperty("seriesName").GetString(), row.GetProperty("schedule").GetString()));
+    }
+
+    [SkippableTheory]
+    [InlineData("too long", "")]
+    [InlineData("not UTF-8", "\uFFFD\uFFFD")]
+    [InlineData("control character", "\u0007")]
+    [InlineData("digits in the series", "A1")]
+    public async Task Unstorable_uploads_are_refused_as_bad_data(string why, string series)
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        var nonce = await client.NonceAsync(token, LeisurePath);
+        var time = client.Now.ToString();
+        var data = why == "too long"
+            ? GameClient.Leisure(new string('A', 5000), "A1")
+            : "{\"seriesName\":\"" + series + "\",\"schedule\":\"" + series + "2\"}";
+        // Raw bytes that are not UTF-8 arrive as U+FFFD, which is what the sign below covers,
+        // so only the content rule is left to refuse them.
+        var encoded = Encoding.UTF8.GetBytes("data=" + Uri.EscapeDataString(data).Replace("%EF%BF%BD", "\u0001"));
+        var body = encoded.Select(b => b == 1 ? (byte)0xFF : b).ToArray();
+        var tail = Encoding.ASCII.GetBytes($"&nonce={nonce}&sign={ClientSign.Of(data, time, nonce)}");
+        using var request = new HttpRequestMessage(HttpMethod.Post, LeisurePath) { Content = new ByteArrayContent([.. body, .. tail]) };
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/X-www-form-urlencoded");
+
+        var reply = await client.SendAsync(request, token, time);
+
+        Assert.True(reply.Status == "1", why + ": " + reply.Text);
+        Assert.Empty((await client.GetAsync("/data/leisure/getschedule", token)).Data);
+    }
+
+    [SkippableTheory]
+    [InlineData("account=13900001111'--&validtype=phone")]
+    [InlineData("account=13900001111&validtype=email")]
+    [InlineData("account=13900001111&account=13900002222&validtype=phone")]
+    [InlineData("%%%")]
+    public async Task Malformed_code_requests_get_a_clear_answer(string form)
+    {
+        var client = await ClientAsync();
+        var reply = await client.PostRawAsync("/api/getcode", "null", client.Now.ToString(), form);
+        Assert.Equal((HttpStatusCode.BadRequest, "1"), (reply.Http, reply.Status));
+        Assert.False(string.IsNullOrEmpty(reply.Message));
+    }
+
+    [SkippableFact]
+    public async Task Unknown_routes_and_methods_answer_json()
+    {
+        var client = await ClientAsync();
+        var missing = await client.GetAsync("/api/nothing");
+        var wrongMethod = await client.GetAsync("/api/getcode");
+        Assert.Equal((HttpStatusCode.NotFound, "1"), (missing.Http, missing.Status));
+        Assert.Equal((HttpStatusCode.MethodNotAllowed, "1"), (wrongMethod.Http, wrongMethod.Status));
+        Assert.Equal("0", (await client.GetAsync("/health")).Status);
+    }
+
+    [SkippableFact]
+    public async Task Store_login_answers_by_the_state_of_the_held_token()
+    {
+        var client = await ClientAsync();
+        var accessToken = await client.NewStoreAccountAsync("ann");
+        var other = await client.NewPlayerAsync();
+
+        var first = await client.StoreLoginAsync(accessToken, "null");
+        var kept = await client.StoreLoginAsync(accessToken, first.Token);
+        var none = await client.StoreLoginAsync(accessToken, "null");
+        var foreign = await client.StoreLoginAsync(accessToken, other);
+        var broken = await client.StoreLoginAsync(accessToken, first.Token![..^2]);
+
+        Assert.Equal("0", first.Status);
+        Assert.Equal(("3", "Retoken:No need to refresh.", false), (kept.Status, kept.Message, kept.HasMember("token")));
+        foreach (var fresh in new[] { none, foreign, broken })
+        {
+            Assert.Equal("7", fresh.Status);
+            Assert.NotEqual(first.Token, fresh.Token);
+            Assert.Equal("0", (await client.GetAsync("/data/leisure/getschedule", fresh.Token)).Status);
+        }
+        var uid = (string t) => JsonDocument.Parse(Convert.FromBase64String(Pad(t.Split('.')[1]))).RootElement.GetProperty("uid").GetString();
+        Assert.Equal(uid(first.Token), uid(foreign.Token!));
+    }
+
+    [SkippableTheory]
+    [InlineData("forged mac key")]
+    [InlineData("unknown kid")]
+    [InlineData("not json")]
+    [InlineData("empty")]
+    public async Task A_rejected_access_token_gets_status_5(string why)
+    {
+        var client = await ClientAsync();
+        var real = JsonDocument.Parse(await client.NewStoreAccountAsync("bob")).RootElement;
+        string Token(string kid, string key) => JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["kid"] = kid, ["token_type"] = "mac", ["mac_key"] = key, ["mac_algorithm"] = "hmac-sha-256", ["scope"] = "public_profile",
+        });
+        var accessToken = why switch
+        {
+            "forged mac key" => Token(real.GetProperty("kid").GetString()!, "forged"),
+            "unknown kid" => Token("0123456789abcdef", real.GetProperty("mac_key").GetString()!),
+            "not json" => "{kid:",
+            _ => "",
+        };
+        var reply = await client.StoreLoginAsync(accessToken, "null");
+        Assert.Equal(("5", false), (reply.Status, reply.HasMember("token")));
+    }
+
+    [SkippableFact]
+    public async Task A_held_token_near_its_end_is_replaced()
+    {
+        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["TwinRooms:Tokens:RefreshWithinDays"] = "31" });
+        var accessToken = await server.Client.NewStoreAccountAsync("cy");
+        var first = await server.Client.StoreLoginAsync(accessToken, "null");
+        var second = await server.Client.StoreLoginAsync(accessToken, first.Token);
+        Assert.Equal(("0", "7"), (first.Status, second.Status));
+    }
+
+    [SkippableTheory]
+    [InlineData(0, 299, "0")]
+    [InlineData(0, 300, "2")]
+    [InlineData(4, 0, "0")]
+    [InlineData(5, 0, "2")]
+    public async Task A_code_works_for_five_minutes_and_five_wrong_tries(int wrongTries, int secondsLater, string expected)
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(backend, clock: clock);
+        var client = server.Client;
+        var phone = GameClient.NewPhone();
+        Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
+        var code = client.LatestCode(phone);
+        var wrong = ((int.Parse(code) + 1) % 1_000_000).ToString("D6");
+        for (var i = 0; i < wrongTries; i++)
+            Assert.Equal("2", (await client.LoginByCodeAsync(phone, wrong)).Status);
+        clock.Advance(TimeSpan.FromSeconds(secondsLater));
+
+        var reply = await client.LoginByCodeAsync(phone, code);
+
+        Assert.Equal(expected, reply.Status);
+        Assert.Equal(expected == "0", reply.Token is not null);
+        if (expected == "2")
+            Assert.Equal("验证码错误或已失效", reply.Message);
+    }
+
+    [SkippableFact]
+    public async Task A_number_gets_one_code_per_minute_and_each_code_logs_in_once()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(backend, clock: clock);
+        var client = server.Client;
+        var phone = GameClient.NewPhone();
+
+        Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
+        var first = client.LatestCode(phone);
+        clock.Advance(TimeSpan.FromSeconds(59));
+        Assert.Equal("4", (await client.AskCodeAsync(phone)).Status);
+        Assert.Equal("0", (await client.AskCodeAsync(GameClient.NewPhone())).Status);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
+        var second = client.LatestCode(phone);
+
+        Assert.Equal("0", (await client.LoginByCodeAsync(phone, second)).Status);
+        Assert.Equal("2", (await client.LoginByCodeAsync(phone, second)).Status);
+        if (first != second)
+            Assert.Equal("2", (await client.LoginByCodeAsync(phone, first)).Status);
+    }
+
+    [SkippableFact]
+    public async Task The_rank_list_sums_distinct_levels_breaks_ties_by_time_and_stops_at_100()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(backend, clock: clock);
+        var client = server.Client;
+        var hostileName = "Robert'); DROP TABLE users;--";
+        var players = new Dictionary<string, string>();
+        foreach (var name in new[] { "ann", "bob", hostileName, "dan" })
+            players[name] = (await client.StoreLoginAsync(await client.NewStoreAccountAsync(name), "null")).Token!;
+
+        foreach (var (name, level, score) in new[]
+                 {
+                     ("ann", "K1", 300), ("bob", "K2", 500), ("ann", "K2", 500), ("bob", "K1", 300),
+                     (hostileName, "K1", 300), (hostileName, "K1", 300), ("dan", "K3", 200),
+                 })
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal("0", (await client.SaveAsync(players[name], ChallengePath, GameClient.Challenge(level, score))).Status);
+        }
+        for (var i = 0; i < 100; i++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal("0", (await client.SaveAsync(await client.NewPlayerAsync(), ChallengePath, GameClient.Challenge("K3", 200))).Status);
+        }
+
+        var rows = (await client.GetAsync("/data/challenge/getranklist", players["dan"])).Data;
+
+        Assert.Equal(100, rows.Length);
+        var top = rows.Take(4).Select(r => (r.GetProperty("username").GetString(), r.GetProperty("score").GetInt32()));
+        Assert.Equal([("ann", 800), ("bob", 800), (hostileName, 300), ("dan", 200)], top);
+    }
+
+    private static string Pad(string base64Url)
+    {
+        var text = base64Url.Replace('-', '+').Replace('_', '/');
+        return text + new string('=', (4 - text.Length % 4) % 4);
+    }
+}

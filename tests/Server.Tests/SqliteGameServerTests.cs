@@ -1,0 +1,5 @@
+using TwinRooms.Tests.Support;
+
+namespace TwinRooms.Tests;
+
+public sealed class SqliteGameServerTests(SharedServers servers) : GameServerContract(servers, Backend.Sqlite), IClassFixture<SharedServers>;

@@ -1,0 +1,7 @@
+namespace TwinRooms.Tests.Support;
+
+public enum Backend
+{
+    Sqlite,
+    Postgres,
+}
