@@ -28,6 +28,12 @@ public sealed record LevelScene
     /// <summary>An image over the left half of the screen, where the differences lie.</summary>
     public bool LeftHalfCovered { get; init; }
 
+    /// <summary>Adds the plain win panel "WinPanel" (inactive) that finds its buttons by name.</summary>
+    public bool PlainWinPanel { get; init; }
+
+    /// <summary>Puts the outcome manager into the scene before the display, as a scene file may.</summary>
+    public bool ManagerBeforeDisplay { get; init; }
+
     /// <summary>Extra objects added after everything else (a second manager, for instance).</summary>
     public Action<Scene>? Extra { get; init; }
 
@@ -63,8 +69,15 @@ public sealed record LevelScene
             restartButton = ButtonAt(loseCm, "RestartButton", 0.2f, 0.3f),
             returnMainButton = ButtonAt(loseCm, "ReturnMainButton", 0.6f, 0.3f),
         });
+        if (PlainWinPanel)
+        {
+            var plain = Child(canvas, "WinPanel", active: false);
+            ButtonAt(plain, "ReturnMainButton", 0.2f, 0.3f);
+            ButtonAt(plain, "NextLevelButton", 0.6f, 0.3f);
+            plain.AddComponent<WinPanel>();
+        }
         if (LeftHalfCovered) Rect(Child(canvas, "Blocker").Holding(new Image()), new(0, 0), new(0.5f, 1));
-        scene.Add(canvas);
+        if (!ManagerBeforeDisplay) scene.Add(canvas);
 
         var manager = new GameObject("UIManager");
         manager.AddComponent(Challenge
@@ -80,6 +93,7 @@ public sealed record LevelScene
                 _winPanelLM = leisureWin,
             });
         scene.Add(manager);
+        if (ManagerBeforeDisplay) scene.Add(canvas);
 
         var flow = new GameObject("LoadingScene");
         var loading = Child(flow, "LoadingPanel", active: false);

@@ -40,10 +40,12 @@ public class OutcomeTests
         }
     }
 
-    [Fact]
-    public void A_level_that_needs_no_finds_is_won_in_its_first_frame()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_that_needs_no_finds_is_won_in_its_first_frame(bool managerBeforeDisplay)
     {
-        using var level = new LevelStage(("A1", new LevelScene { DiffObjNum = 0 }.Build));
+        using var level = new LevelStage(("A1", new LevelScene { DiffObjNum = 0, ManagerBeforeDisplay = managerBeforeDisplay }.Build));
         level.Load("A1").Driver.Step();
 
         Assert.True(level.Active("WinPanel_LM"));
@@ -142,6 +144,28 @@ public class OutcomeTests
         {
             EventHandler.WinGameEvent -= count;
         }
+    }
+
+    [Theory]
+    [InlineData("A1", true)]
+    [InlineData("A2", false)]
+    public void The_plain_win_panel_offers_the_next_level_only_when_it_is_in_the_build(string scene, bool offered)
+    {
+        using var level = new LevelStage(
+            ("A1", new LevelScene { LevelName = "A1", PlainWinPanel = true }.Build),
+            ("A2", new LevelScene { LevelName = "A2", PlainWinPanel = true }.Build));
+        level.Load(scene).Driver.Step();
+
+        level.Object("WinPanel").SetActive(true);
+
+        Assert.Equal(offered, level.Active("WinPanel/NextLevelButton"));
+        if (offered)
+        {
+            level.Click("WinPanel/NextLevelButton");
+            Assert.True(level.Active("LoadingPanel"));
+        }
+        level.Click("WinPanel/ReturnMainButton");
+        Assert.Equal("Main", LSM.instance!.nextSceneName);
     }
 
     private static GameObject Holding(GameObject go, Component component)

@@ -14,8 +14,14 @@ public class BaseUIManager : Component
     protected bool isSaved;
 
     private bool claimed;
+    private GamePanel? gamePanel;
 
-    public GamePanel? _gamePanel { get; private set; }
+    /// <summary>The in-level display; looked up again while missing, since a scene may add it after this manager.</summary>
+    public GamePanel? _gamePanel
+    {
+        get => gamePanel ??= claimed ? FindObjectOfType<GamePanel>(includeInactive: true) : null;
+        private set => gamePanel = value;
+    }
 
     /// <summary>Whether this manager holds the scene's slot (a duplicate only waits to be destroyed).</summary>
     protected bool IsClaimed => claimed;
@@ -29,10 +35,7 @@ public class BaseUIManager : Component
 
     protected override void Start()
     {
-        if (!claimed) return;
-        // The display may have been added to the scene after this manager.
-        _gamePanel ??= FindObjectOfType<GamePanel>(includeInactive: true);
-        if (_gamePanel == null)
+        if (claimed && _gamePanel == null)
             Stage.Logger.Error($"{GetType().Name} on '{Name}' found no GamePanel in the scene; add the in-level display so the level can be won.");
     }
 
