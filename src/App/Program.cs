@@ -1,1 +1,3 @@
-Console.WriteLine("Twin Rooms");
+using TwinRooms.App;
+
+return await GameProgram.RunAsync(args);

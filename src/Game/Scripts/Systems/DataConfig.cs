@@ -1,3 +1,5 @@
+using TwinRooms.Engine.Settings;
+
 // The records, storage keys, resource paths and server endpoints that several parts of the game share.
 // Records are plain field holders: their public fields, in this order, are their JSON form.
 
@@ -61,9 +63,33 @@ public static class URL
     public static string GET_CHALLENGE_URL => BASEURL + GET_CHALLENGE_PATH;
     public static string GET_RANKLIST_URL => BASEURL + GET_RANKLIST_PATH;
 
-    /// <summary>Sets the base URL for the run: an absolute http or https URL; a trailing slash is dropped.</summary>
-    /// <exception cref="ArgumentException">The text is not an absolute http(s) URL.</exception>
-    public static void UseBaseUrl(string serverBaseUrl)
+    /// <summary>The build setting that names the server; empty when the game runs its own.</summary>
+    public const string BASEURL_SETTING = "ServerBaseUrl";
+
+    /// <summary>Sets the base URL for the run (see <see cref="CheckBaseUrl"/>).</summary>
+    /// <exception cref="ArgumentException">The text is not an acceptable server address.</exception>
+    public static void UseBaseUrl(string serverBaseUrl) => baseUrl = CheckBaseUrl(serverBaseUrl);
+
+    /// <summary>
+    /// Uses the server named by the build settings (the command line's --server overrides the setting).
+    /// Returns false, changing nothing, when no server is named.
+    /// </summary>
+    /// <exception cref="ArgumentException">The named server is not an acceptable address.</exception>
+    public static bool TryUseBuildSetting(BuildSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (!settings.TryGet(BASEURL_SETTING, out var value) || string.IsNullOrWhiteSpace(value))
+            return false;
+        UseBaseUrl(value.Trim());
+        return true;
+    }
+
+    /// <summary>
+    /// The base URL with any trailing slash dropped. It must be absolute https; plain http is accepted only
+    /// for a loopback host, since the login token travels in every request's headers.
+    /// </summary>
+    /// <exception cref="ArgumentException">The text is not an absolute https URL or a loopback http URL.</exception>
+    public static string CheckBaseUrl(string serverBaseUrl)
     {
         if (!Uri.TryCreate(serverBaseUrl, UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
@@ -73,7 +99,15 @@ public static class URL
                 nameof(serverBaseUrl));
         }
 
-        baseUrl = serverBaseUrl.TrimEnd('/');
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        {
+            throw new ArgumentException(
+                $"The server base URL '{serverBaseUrl}' uses plain http, which would send the login token unprotected; " +
+                "use https, or http only for a server on this machine (localhost, 127.0.0.1 or [::1]).",
+                nameof(serverBaseUrl));
+        }
+
+        return serverBaseUrl.TrimEnd('/');
     }
 }
 

@@ -1,0 +1,66 @@
+using TwinRooms.Engine;
+using TwinRooms.Engine.Hosting;
+using TwinRooms.Engine.SceneFiles;
+
+namespace TwinRooms.App;
+
+/// <summary>Parses the command line, starts a session and runs it with a window or headless.</summary>
+public static class GameProgram
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        GameSession session;
+        try
+        {
+            session = await GameSession.StartAsync(options);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Twin Rooms cannot start: {e.Message}");
+            return 1;
+        }
+
+        await using (session)
+        {
+            if (options.Validate) return Validate(session);
+            var stage = session.Stage;
+            var start = session.StartScene(options);
+            if (!stage.Scenes.IsInBuild(start))
+            {
+                session.Logger.Error($"Scene '{start}' is not in the build; the build has: {string.Join(", ", stage.Scenes.Catalog.Paths.Select(SceneCatalog.NameFromPath))}");
+                return 1;
+            }
+            stage.Scenes.LoadScene(start);
+            var frames = options.Headless
+                ? new HeadlessHost().Run(stage, options.Frames)
+                : WindowRun.Run(session, options);
+            session.Logger.Info($"Ran {frames} frames");
+            return 0;
+        }
+    }
+
+    private static int Validate(GameSession session)
+    {
+        var validator = new SceneValidator((FileSceneSource)session.Stage.Scenes.Source!);
+        var problems = validator.ValidateAll(session.Stage.Scenes.Catalog);
+        foreach (var problem in problems) Console.Error.WriteLine(problem);
+        Console.WriteLine(problems.Count == 0 ? "Every scene is valid." : $"{problems.Count} problem(s) found.");
+        return problems.Count == 0 ? 0 : 1;
+    }
+}

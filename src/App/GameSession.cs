@@ -1,0 +1,81 @@
+using TwinRooms.Engine;
+using TwinRooms.Engine.Assets;
+using TwinRooms.Engine.Logging;
+using TwinRooms.Engine.Net;
+using TwinRooms.Engine.SceneFiles;
+using TwinRooms.Engine.Settings;
+using TwinRooms.Engine.Storage;
+using TwinRooms.Server;
+
+namespace TwinRooms.App;
+
+/// <summary>Everything one run of the game holds: its settings, services, server and stage.</summary>
+public sealed class GameSession : IAsyncDisposable
+{
+    public const string MenuScene = "Main";
+    public const string SampleScene = "Sample";
+
+    private GameSession(Stage stage, string contentFolder, Logger logger, WebTransport web, RunningGameServer? server)
+    {
+        Stage = stage;
+        ContentFolder = contentFolder;
+        Logger = logger;
+        Web = web;
+        Server = server;
+    }
+
+    public Stage Stage { get; }
+    public string ContentFolder { get; }
+    public Logger Logger { get; }
+    public WebTransport Web { get; }
+    public RunningGameServer? Server { get; }
+
+    public static async Task<GameSession> StartAsync(AppOptions options)
+    {
+        var content = Engine.Settings.ContentFolder.Find();
+        var settings = BuildSettings.Load(content);
+        if (options.Server != null) settings.SetOverride(URL.BASEURL_SETTING, options.Server);
+        var data = DataFolder.Resolve(options.DataDir);
+        var logger = Logger.ForDataFolder(data.Path);
+        Log.Current = logger;
+        logger.Info($"Twin Rooms starting; data in {data.Path}");
+
+        EncryptionUtils.UseKey(settings.Get("AesKeyBase64"), settings.Get("AesIvBase64"));
+        RunningGameServer? server = null;
+        if (!URL.TryUseBuildSetting(settings))
+        {
+            server = await EmbeddedServer.StartAsync(data.Path, content, logger);
+            URL.UseBaseUrl(server.BaseUrl);
+        }
+
+        var web = new WebTransport();
+        var stage = new Stage(new StageOptions
+        {
+            Catalog = SceneCatalog.Load(Path.Combine(content, "Scenes", "BuildScenes.json")),
+            SceneSource = new FileSceneSource(content),
+            Logger = logger,
+            Preferences = new PreferencesStore(data.Path),
+            Resources = new ResourceLibrary(content),
+            Web = web,
+            DataFolder = data,
+            Device = new DeviceIdentity(data.Path),
+            Settings = settings,
+        });
+        return new GameSession(stage, content, logger, web, server);
+    }
+
+    /// <summary>The scene to open: the one asked for, else the menu, else the sample.</summary>
+    public string StartScene(AppOptions options)
+    {
+        if (options.Scene != null) return options.Scene;
+        return Stage.Scenes.IsInBuild(MenuScene) ? MenuScene : SampleScene;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Server != null) await Server.DisposeAsync();
+        Web.Dispose();
+        Logger.Info("Twin Rooms stopped");
+        Logger.Dispose();
+    }
+}

@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using TwinRooms.Engine;
+using TwinRooms.Engine.Logging;
+using TwinRooms.Engine.Net;
+using TwinRooms.Engine.Storage;
+
+/// <summary>
+/// Base of every component that talks to the game server: builds requests that carry the stored login token
+/// and the time, and reads finished requests. A failed exchange is logged and read as nothing; an HTTP
+/// error status is not a failure, its body is read like any other.
+/// </summary>
+public abstract partial class BaseService : Component
+{
+    public const string TokenKey = "JWT";
+    public const string NoToken = "null";
+    public const string FormContentType = "application/X-www-form-urlencoded";
+
+    /// <summary>The clock of the "timestamp" header; tests replace it.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    protected WebRequest PostRequest(string url, WebForm form) => PostRequest(url, form, GetTimeStamp());
+
+    /// <summary>A POST whose "timestamp" header is a reading the caller already took (a signed upload's).</summary>
+    protected static WebRequest PostRequest(string url, WebForm form, string timestamp)
+    {
+        var request = WebRequest.Post(url, form);
+        SetCommonHeaders(request, timestamp);
+        request.SetRequestHeader("Content-Type", FormContentType);
+        return request;
+    }
+
+    protected WebRequest GetRequest(string url)
+    {
+        var request = WebRequest.Get(url);
+        SetCommonHeaders(request, GetTimeStamp());
+        return request;
+    }
+
+    /// <summary>Whole seconds since 1970-01-01 UTC, in decimal digits.</summary>
+    protected string GetTimeStamp()
+    {
+        var ticks = Clock.GetUtcNow().UtcTicks - DateTime.UnixEpoch.Ticks;
+        return (ticks / TimeSpan.TicksPerSecond).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The answer as a tree; an answer that is not an object has no members. Null when there is none.</summary>
+    protected static JsonObject? ParseResult(WebRequest request)
+    {
+        var text = GetResult(request);
+        if (text is null)
+            return null;
+        try
+        {
+            return JsonMembers.ParseObject(text);
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"The answer of {request.Url} is not JSON ({e.Message}); it is ignored.");
+            return null;
+        }
+    }
+
+    /// <summary>The answer as a JSON document the caller disposes; null when there is none or it is not JSON.</summary>
+    protected static JsonDocument? LParseResult(WebRequest request)
+    {
+        var text = GetResult(request);
+        if (text is null)
+            return null;
+        try
+        {
+            return JsonDocument.Parse(text, JsonMembers.Strict);
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"The answer of {request.Url} is not JSON ({e.Message}); it is ignored.");
+            return null;
+        }
+    }
+
+    /// <summary>The answer's text, logged with any token masked; null (error logged) when the server was not reached.</summary>
+    protected static string? GetResult(WebRequest request)
+    {
+        if (request.Result != WebRequestResult.Success)
+        {
+            Log.Error($"{request.Method} {request.Url} failed: {request.Error ?? "the request has not finished"}");
+            return null;
+        }
+
+        if (request.Error is not null)
+            Log.Warning($"{request.Method} {request.Url}: {request.Error}");
+        Log.Info($"{request.Method} {request.Url} answered {request.ResponseCode}: {MaskToken(request.Text)}");
+        return request.Text;
+    }
+
+    /// <summary>The text with the value of every "token" member replaced, so a login token never reaches the log.</summary>
+    protected static string MaskToken(string text) => TokenMember().Replace(text, "\"token\":\"***\"");
+
+    private static void SetCommonHeaders(WebRequest request, string timestamp)
+    {
+        request.SetRequestHeader("Authorization", Prefs.GetString(TokenKey, NoToken));
+        request.SetRequestHeader("timestamp", timestamp);
+    }
+
+    // A string value (also one cut off before its closing quote) or a bare value up to the next delimiter.
+    [GeneratedRegex("\"token\"\\s*:\\s*(?:\"(?:[^\"\\\\]|\\\\.)*\"?|[^,}\\]\\s]+)")]
+    private static partial Regex TokenMember();
+}

@@ -1,0 +1,8 @@
+using TwinRooms.Engine;
+
+namespace TwinRooms.Tests.Services;
+
+/// <summary>A stand-in outcome manager; the upload tells the kinds apart by their class names.</summary>
+public sealed class LeisureUIManager : Component
+{
+}

@@ -1,0 +1,143 @@
+using TwinRooms.Engine;
+using HttpStatusCode = System.Net.HttpStatusCode;
+
+namespace TwinRooms.Tests.Services;
+
+public sealed class LevelDataServiceTests : IDisposable
+{
+    private const string LeisureData = "{\"seriesName\":\"A\",\"schedule\":\"A2\"}";
+    private const string ChallengeData = "{\"level\":\"K1\",\"score\":300}";
+
+    private ServiceStage stage;
+    private Func<SeenRequest, HttpResponseMessage> answer = r =>
+        ScriptedServer.Json(r.Url.EndsWith("/valid/nonce", StringComparison.Ordinal) ? "{\"nonce\":\"n-123\"}" : "{\"status\":0}");
+
+    public LevelDataServiceTests() => stage = new ServiceStage(new ScriptedServer(r => answer(r)));
+
+    public void Dispose() => stage.Dispose();
+
+    public static TheoryData<Type, string, string, string> Uploads => new()
+    {
+        { typeof(LeisureUIManager), LeisureData, "/data/leisure/saveschedule", "85CB0FAD361F06C454C6E4FED9F91795" },
+        { typeof(ChallengeUIManager), ChallengeData, "/data/challenge/challengebeat", "33BF07F4AFEFDB583C9B5B26261F9E0C" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Uploads))]
+    public void A_win_asks_for_a_nonce_then_posts_the_signed_result_to_its_mode_s_path(Type managerType, string data, string path, string sign)
+    {
+        var service = Upload(managerType, data, FixedClock.AtUnixSeconds(1700000000));
+
+        stage.StepUntil(() => stage.Server.Seen.Count == 2, "the save request");
+        var (nonce, save) = (stage.Server.Seen[0], stage.Server.Seen[1]);
+        Assert.Equal(("POST", "https://game.example.com/valid/nonce"), (nonce.Method, nonce.Url));
+        Assert.Equal("allow=" + Uri.EscapeDataString(path), nonce.BodyText);
+        Assert.Equal(("POST", "https://game.example.com" + path), (save.Method, save.Url));
+        Assert.Equal($"data={Uri.EscapeDataString(data)}&nonce=n-123&sign={sign}", save.BodyText);
+        Assert.Equal(
+            ["Authorization: null", "timestamp: 1700000000", "Content-Type: application/X-www-form-urlencoded"],
+            save.Headers);
+        Assert.Equal(UploadTarget.None, LevelDataService.TargetOf(service));
+    }
+
+    [Theory]
+    [InlineData(LeisureData, "1700000000", "n-123", "85CB0FAD361F06C454C6E4FED9F91795")]
+    [InlineData(LeisureData, "1700000001", "n-123", "CE0BF82039B12447E2D126754EA78B31")]
+    [InlineData(LeisureData, "1700000000", "n-124", "4842126C3AF0141AC633EE32589FBDBE")]
+    [InlineData(ChallengeData, "1700000001", "n-124", "00D6F5E533BCCFAF53512EAC3C747EA0")]
+    public void The_sign_is_md5_of_the_aes_hex_the_timestamp_and_the_nonce(string data, string timestamp, string nonce, string sign)
+    {
+        EncryptionUtils.UseKey(ServiceStage.KeyBase64, ServiceStage.IvBase64);
+
+        Assert.Equal(sign, LevelDataService.Sign(data, timestamp, nonce));
+    }
+
+    [Fact]
+    public void The_sign_and_the_save_header_share_one_reading_of_a_moving_clock()
+    {
+        Upload(typeof(LeisureUIManager), LeisureData, FixedClock.AtUnixSeconds(1700000000, TimeSpan.FromSeconds(1)));
+
+        stage.StepUntil(() => stage.Server.Seen.Count == 2, "the save request");
+        var save = stage.Server.Seen[1];
+        var timestamp = save.Headers[1]["timestamp: ".Length..];
+        Assert.NotEqual("1700000000", timestamp);
+        Assert.EndsWith("&sign=" + LevelDataService.Sign(LeisureData, timestamp, "n-123"), save.BodyText);
+    }
+
+    [Fact]
+    public void A_nonce_in_an_http_error_answer_still_leads_to_the_save()
+    {
+        answer = r => r.Url.EndsWith("/valid/nonce", StringComparison.Ordinal)
+            ? ScriptedServer.Json("{\"nonce\":\"n-123\"}", HttpStatusCode.InternalServerError)
+            : ScriptedServer.Json("{\"status\":\"3\"}", HttpStatusCode.Forbidden);
+
+        Upload(typeof(LeisureUIManager), LeisureData, FixedClock.AtUnixSeconds(1700000000));
+
+        stage.StepUntil(() => stage.Log.Contains("answered 403"), "the logged save answer");
+        Assert.Equal(2, stage.Server.Seen.Count);
+    }
+
+    [Theory]
+    [InlineData(typeof(LeisureUIManager), "{\"status\":1}")]
+    [InlineData(typeof(LeisureUIManager), "no json")]
+    [InlineData(typeof(OtherManager), "{\"nonce\":\"n-123\"}")]
+    public void Without_a_nonce_or_a_save_endpoint_nothing_is_saved(Type managerType, string nonceAnswer)
+    {
+        answer = _ => ScriptedServer.Json(nonceAnswer);
+
+        Upload(managerType, LeisureData, FixedClock.AtUnixSeconds(1700000000));
+
+        stage.StepUntil(() => stage.Log.Contains("answered 200"), "the nonce answer");
+        stage.StepFrames();
+        Assert.Single(stage.Server.Seen);
+        Assert.Contains(stage.Log.Lines, l => l.Contains("ERROR") && l.Contains("not uploaded"));
+    }
+
+    [Fact]
+    public void An_unreachable_server_ends_the_upload_after_the_nonce_request()
+    {
+        stage.Dispose();
+        stage = new ServiceStage(new ScriptedServer((_, _) => throw new HttpRequestException("Name or service not known")));
+
+        Upload(typeof(ChallengeUIManager), ChallengeData, FixedClock.AtUnixSeconds(1700000000));
+
+        stage.StepUntil(() => stage.Log.Contains("Name or service not known"), "the logged failure");
+        stage.StepFrames();
+        Assert.Single(stage.Server.Seen);
+    }
+
+    [Fact]
+    public void A_service_deactivated_mid_request_handles_no_answer_and_frees_its_request()
+    {
+        var held = new TaskCompletionSource<HttpResponseMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var cancelled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        stage.Dispose();
+        stage = new ServiceStage(new ScriptedServer((_, token) =>
+        {
+            token.Register(() => cancelled.TrySetResult());
+            return held.Task;
+        }));
+        var service = Upload(typeof(LeisureUIManager), LeisureData, FixedClock.AtUnixSeconds(1700000000));
+        stage.StepUntil(() => stage.Server.Seen.Count == 1, "the nonce request");
+
+        service.GameObject.SetActive(false);
+        held.SetResult(ScriptedServer.Json("{\"nonce\":\"n-123\"}"));
+        service.GameObject.SetActive(true);
+        stage.StepFrames();
+
+        Assert.True(cancelled.Task.IsCompleted);
+        Assert.Single(stage.Server.Seen);
+        Assert.False(stage.Log.Contains("answered"));
+    }
+
+    private LevelDataService Upload(Type managerType, string data, TimeProvider clock)
+    {
+        var holder = new GameObject("Manager");
+        var manager = holder.AddComponent((Component)Activator.CreateInstance(managerType)!);
+        var service = holder.AddComponent<LevelDataService>();
+        service.Clock = clock;
+        stage.Stage.Scenes.ActiveScene.Add(holder);
+        service.StartService(manager, data);
+        return service;
+    }
+}

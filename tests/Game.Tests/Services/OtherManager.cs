@@ -1,0 +1,8 @@
+using TwinRooms.Engine;
+
+namespace TwinRooms.Tests.Services;
+
+/// <summary>A component of no outcome manager kind.</summary>
+public sealed class OtherManager : Component
+{
+}
