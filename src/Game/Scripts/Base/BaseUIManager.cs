@@ -1,0 +1,69 @@
+using TwinRooms.Engine;
+
+namespace Kestrune.UI;
+
+/// <summary>
+/// The base of a level's outcome manager: holds the scene's manager slot, finds the in-level display and
+/// opens the win panel before saving the result when the level is won.
+/// </summary>
+public class BaseUIManager : Component
+{
+    public static BaseUIManager? Instance;
+
+    /// <summary>Set once the win has been raised in this play, so it is raised only once.</summary>
+    protected bool isSaved;
+
+    private bool claimed;
+    private GamePanel? gamePanel;
+
+    /// <summary>The in-level display; looked up again while missing, since a scene may add it after this manager.</summary>
+    public GamePanel? _gamePanel
+    {
+        get => gamePanel ??= claimed ? FindObjectOfType<GamePanel>(includeInactive: true) : null;
+        private set => gamePanel = value;
+    }
+
+    /// <summary>Whether this manager holds the scene's slot (a duplicate only waits to be destroyed).</summary>
+    protected bool IsClaimed => claimed;
+
+    protected override void Awake()
+    {
+        claimed = SingleInstance.Claim(ref Instance, this);
+        if (!claimed) return;
+        _gamePanel = FindObjectOfType<GamePanel>(includeInactive: true);
+    }
+
+    protected override void Start()
+    {
+        if (claimed && _gamePanel == null)
+            Stage.Logger.Error($"{GetType().Name} on '{Name}' found no GamePanel in the scene; add the in-level display so the level can be won.");
+    }
+
+    protected override void OnEnable()
+    {
+        if (!claimed) return;
+        EventHandler.WinGameEvent += ShowWinPanel;
+        EventHandler.WinGameEvent += SaveLevelData;
+    }
+
+    protected override void OnDisable()
+    {
+        EventHandler.WinGameEvent -= ShowWinPanel;
+        EventHandler.WinGameEvent -= SaveLevelData;
+    }
+
+    public virtual void SaveLevelData() { }
+
+    public virtual void ShowWinPanel() { }
+
+    /// <summary>The per-frame win check: raises the win the first time the found count equals the level's number.</summary>
+    protected void RaiseWinWhenAllFound(int diffObjNum)
+    {
+        if (!claimed || _gamePanel == null) return;
+        if (_gamePanel.diffNum == diffObjNum && !isSaved)
+        {
+            EventHandler.WinGame();
+            isSaved = true;
+        }
+    }
+}

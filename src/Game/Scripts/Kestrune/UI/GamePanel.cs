@@ -1,0 +1,106 @@
+using TwinRooms.Engine;
+using TwinRooms.Engine.Rendering;
+using TwinRooms.Engine.UI;
+
+namespace Kestrune.UI;
+
+/// <summary>
+/// The in-level display: counts found differences, keeps the list of objects a hint may still outline,
+/// and carries the hint and camera-reset buttons and the camera height slider.
+/// </summary>
+public class GamePanel : Component
+{
+    private const string FoundSuffix = "/5";
+    private const string FoundLabelSuffix = "已找到！";
+
+    /// <summary>Differences found in this play.</summary>
+    public int diffNum;
+
+    public Text? diffNumText;
+
+    /// <summary>Parent of the per-difference labels shown in test state.</summary>
+    public GameObject? diffUI;
+
+    /// <summary>The hint button; paid hints are wired to it by the advert wrapper.</summary>
+    public Button? tipButton;
+
+    public Button? resetButton;
+
+    /// <summary>The viewing height; the camera reads it, the panel never does.</summary>
+    public Slider? cameraSlider;
+
+    /// <summary>Objects a hint may outline; the same object may stand in it more than once.</summary>
+    public readonly List<GameObject> tipUIitem = new();
+
+    /// <summary>Where hints draw their pick from; replaceable for repeatable plays.</summary>
+    public Random Random { get; set; } = Random.Shared;
+
+    protected override void Awake()
+    {
+        if (resetButton == null)
+            Stage.Logger.Warning($"GamePanel on '{Name}' has no resetButton; the camera view cannot be reset.");
+        else
+            resetButton.OnClick.AddListener(EventHandler.ResetCamera);
+    }
+
+    public int GetDiffNum() => diffNum;
+
+    public void AddObjToTipUIItem(GameObject obj) => tipUIitem.Add(obj);
+
+    public void RemoveObjFromTipUIItem(GameObject? obj)
+    {
+        if (obj != null) tipUIitem.Remove(obj);
+    }
+
+    /// <summary>Counts one found difference; the tapped object must still be active while this runs.</summary>
+    public void UpdateUI(FindDifferent obj)
+    {
+        diffNum++;
+        if (diffNumText != null) diffNumText.Value = diffNum + FoundSuffix;
+        RemoveObjFromTipUIItem(obj.GameObject);
+        RemoveObjFromTipUIItem(obj.anotherObject);
+
+        if (GameManager.instance is not { testState: true }) return;
+        ShowFoundLabel(obj);
+    }
+
+    /// <summary>Outlines one random entry of the hint list, and its counterpart when it is a difference.</summary>
+    public void ShowTipUI()
+    {
+        if (tipUIitem.Count == 0) return;
+        var entry = tipUIitem[Random.Next(tipUIitem.Count)];
+        SwitchOutlineOn(entry);
+        RemoveObjFromTipUIItem(entry);
+
+        var difference = entry.GetComponent<FindDifferent>();
+        if (difference == null) return;
+        SwitchOutlineOn(difference.anotherObject);
+        RemoveObjFromTipUIItem(difference.anotherObject);
+    }
+
+    private void ShowFoundLabel(FindDifferent obj)
+    {
+        var label = obj.Name.Replace("m", "").Replace("a", "");
+        if (diffUI != null)
+            for (var i = 0; i < diffUI.Transform.ChildCount; i++) diffUI.Transform.GetChild(i).GameObject.SetActive(false);
+        if (obj.diffUI == null)
+        {
+            Stage.Logger.Error($"'{obj.Name}' has no diffUI label; set one for every difference of a scene in test state.");
+            return;
+        }
+        obj.diffUI.SetActive(true);
+        var text = obj.diffUI.Transform.ChildCount > 0 ? obj.diffUI.Transform.GetChild(0).GameObject.GetComponent<Text>() : null;
+        if (text == null)
+        {
+            Stage.Logger.Error($"The diffUI label '{obj.diffUI.Name}' of '{obj.Name}' needs a first child with a Text.");
+            return;
+        }
+        text.Value = label + FoundLabelSuffix;
+    }
+
+    private static void SwitchOutlineOn(GameObject? target)
+    {
+        var outline = target?.GetComponent<Outline>();
+        if (outline != null) outline.Enabled = true;
+    }
+}
