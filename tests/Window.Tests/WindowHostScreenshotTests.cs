@@ -45,7 +45,7 @@ public sealed class WindowHostScreenshotTests(WindowRunFixture run) : IClassFixt
         Assert.False(Screenshot.Near(model, left, 20), $"model missing: {model}");
         Assert.False(Screenshot.Near(missing, left, 20), $"stand-in box missing: {missing}");
         Assert.True(textured.G > textured.R + 60 && textured.G > textured.B + 60, $"textured box is not green: {textured}");
-        var errors = run.Stage.Logger.Lines.Where(l => l.StartsWith("ERROR", StringComparison.Ordinal)).ToList();
+        var errors = run.Log.Lines.Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToList();
         Assert.Single(errors);
         Assert.Contains(TwoViewScene.MissingModelPath, errors[0]);
     }

@@ -17,15 +17,17 @@ public sealed class WindowRunFixture : IDisposable
 
         var content = Path.Combine(folder, "content");
         TestContent.Write(content);
-        Stage = new Stage();
+        Log = new TwinRooms.Engine.Logging.MemoryLogSink();
+        Stage = new Stage(new StageOptions { Logger = new TwinRooms.Engine.Logging.Logger(Log) });
         Scene = new TwoViewScene(Stage);
         var path = Path.Combine(folder, "shots", "two-views.png");
         new WindowHost(new WindowOptions { ContentDir = content }, [], []).Run(Stage, Frames, path);
         if (!File.Exists(path))
-            throw new InvalidOperationException($"The window wrote no screenshot. Log:{Environment.NewLine}{string.Join(Environment.NewLine, Stage.Logger.Lines)}");
+            throw new InvalidOperationException($"The window wrote no screenshot. Log:{Environment.NewLine}{string.Join(Environment.NewLine, Log.Lines)}");
         Picture = Screenshot.Load(path);
     }
 
+    public TwinRooms.Engine.Logging.MemoryLogSink Log { get; }
     public Stage Stage { get; }
     public TwoViewScene Scene { get; }
     public Screenshot Picture { get; }

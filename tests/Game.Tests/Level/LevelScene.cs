@@ -39,8 +39,8 @@ public sealed record LevelScene
 
     public void Build(Scene scene)
     {
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>();
+        var camera = new GameObject("Main Camera") { Tag = TwinRooms.Engine.Rendering.Camera.MainCameraTag };
+        camera.AddComponent<TwinRooms.Engine.Rendering.Camera>();
         scene.Add(camera);
 
         scene.Add(new GameObject("GameManager").Holding(new GameManager { testState = TestState }));
