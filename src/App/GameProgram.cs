@@ -47,9 +47,10 @@ public static class GameProgram
                 return 1;
             }
             stage.Scenes.LoadScene(start);
+            Action<Stage>? beforeStep = null;
             var frames = options.Headless
-                ? new HeadlessHost().Run(stage, options.Frames)
-                : WindowRun.Run(session, options);
+                ? new HeadlessHost().Run(stage, options.Frames, beforeStep)
+                : WindowRun.Run(session, options, beforeStep);
             session.Logger.Info($"Ran {frames} frames");
             return 0;
         }

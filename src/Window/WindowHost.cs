@@ -31,8 +31,9 @@ public sealed class WindowHost
     /// <summary>
     /// Opens the window and runs frames until it is closed, the stage asks to quit or maxFrames have run; then
     /// saves the last frame as PNG to screenshotPath (when given), disposes layers and services and closes.
+    /// Returns the frames run.
     /// </summary>
-    public void Run(Stage stage, long? maxFrames = null, string? screenshotPath = null)
+    public long Run(Stage stage, long? maxFrames = null, string? screenshotPath = null)
     {
         ArgumentNullException.ThrowIfNull(stage);
         if (maxFrames is < 1)
@@ -43,7 +44,7 @@ public sealed class WindowHost
         try
         {
             Open(stage.Logger);
-            RunFrames(stage, maxFrames, screenshotPath);
+            return RunFrames(stage, maxFrames, screenshotPath);
         }
         finally
         {
@@ -71,7 +72,7 @@ public sealed class WindowHost
         $"Could not open a window: {problem}. On a machine without a screen run under a virtual one, " +
         "e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" <command>.";
 
-    private void RunFrames(Stage stage, long? maxFrames, string? screenshotPath)
+    private long RunFrames(Stage stage, long? maxFrames, string? screenshotPath)
     {
         using var renderer = new FrameRenderer(options.ContentDir, stage.Logger);
         var input = new DeviceInputFeed();
@@ -89,6 +90,7 @@ public sealed class WindowHost
             var height = Raylib.GetScreenHeight();
             stage.Screen.Set(width, height);
             input.Feed(stage.Input, height);
+            options.BeforeStep?.Invoke(stage);
             stage.Step(Raylib.GetFrameTime());
             frames++;
             var last = closing || stage.QuitRequested || frames >= maxFrames;
@@ -101,7 +103,7 @@ public sealed class WindowHost
             if (last && screenshotPath != null) ScreenCapture.SavePng(screenshotPath, stage.Logger);
             Raylib.EndDrawing();
             UpdateServices(stage);
-            if (last) return;
+            if (last) return frames;
         }
     }
 

@@ -11,4 +11,7 @@ public sealed class WindowOptions
     public string ContentDir { get; init; } = "content";
 
     public bool Resizable { get; init; } = true;
+
+    /// <summary>Runs after the devices are read and before each frame (a scripted player feeds input here).</summary>
+    public Action<TwinRooms.Engine.Stage>? BeforeStep { get; init; }
 }

@@ -4,11 +4,12 @@ namespace TwinRooms.Engine.Hosting;
 public sealed class HeadlessHost(float frameSeconds = 1f / 60f)
 {
     /// <summary>Steps until the stage asks to quit or the frame budget is spent; returns the frames run.</summary>
-    public long Run(Stage stage, long? maxFrames)
+    public long Run(Stage stage, long? maxFrames, Action<Stage>? beforeStep = null)
     {
         long frames = 0;
         while (!stage.QuitRequested && (maxFrames == null || frames < maxFrames))
         {
+            beforeStep?.Invoke(stage);
             stage.Step(frameSeconds);
             frames++;
         }
