@@ -47,7 +47,8 @@ public static class GameProgram
                 return 1;
             }
             stage.Scenes.LoadScene(start);
-            Action<Stage>? beforeStep = null;
+            using var autoplayer = options.Autoplay ? new Autoplayer(quitWhenDone: options.Frames == null) : null;
+            Action<Stage>? beforeStep = autoplayer == null ? null : autoplayer.BeforeFrame;
             var frames = options.Headless
                 ? new HeadlessHost().Run(stage, options.Frames, beforeStep)
                 : WindowRun.Run(session, options, beforeStep);

@@ -13,6 +13,9 @@ public class BaseUIManager : Component
     /// <summary>Set once the win has been raised in this play, so it is raised only once.</summary>
     protected bool isSaved;
 
+    /// <summary>The upload service on this manager's own object; only the result records use it.</summary>
+    protected LevelDataService? _levelDataService;
+
     private bool claimed;
     private GamePanel? gamePanel;
 
@@ -30,7 +33,20 @@ public class BaseUIManager : Component
     {
         claimed = SingleInstance.Claim(ref Instance, this);
         if (!claimed) return;
+        _levelDataService = GetComponent<LevelDataService>();
         _gamePanel = FindObjectOfType<GamePanel>(includeInactive: true);
+    }
+
+    /// <summary>Hands a result record's JSON to the upload service; the record also goes to the log.</summary>
+    protected void UploadResult(string json)
+    {
+        LevelRecordLog.Write(Stage.Logger, json);
+        if (_levelDataService == null)
+        {
+            Stage.Logger.Error($"{GetType().Name} on '{Name}' has no LevelDataService on its object; the result is not uploaded.");
+            return;
+        }
+        _levelDataService.StartService(this, json);
     }
 
     protected override void Start()

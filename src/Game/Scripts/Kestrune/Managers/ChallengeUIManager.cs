@@ -62,6 +62,6 @@ public class ChallengeUIManager : BaseUIManager
     {
         if (challengeLevelData == null) return;
         var record = new ChallengeSceneData(challengeLevelData.levelName, challengeLevelData.levelScore);
-        LevelRecordLog.Write(Stage.Logger, JsonText.ToJson(record));
+        UploadResult(JsonText.ToJson(record));
     }
 }

@@ -45,6 +45,6 @@ public class LeisureUIManager : BaseUIManager
             seriesName = Tools.RemoveNumber(name),
             schedule = nextExists ? lsm.NextSceneName(name) : name,
         };
-        LevelRecordLog.Write(Stage.Logger, JsonText.ToJson(record));
+        UploadResult(JsonText.ToJson(record));
     }
 }

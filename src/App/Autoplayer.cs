@@ -1,0 +1,124 @@
+using System.Numerics;
+using TwinRooms.Engine;
+using TwinRooms.Engine.Physics;
+
+namespace TwinRooms.App;
+
+/// <summary>
+/// Plays a level by itself through the real input path: it presses the pointer on a difference that a view
+/// shows, a few times a second, alternating the views, and orbits the camera when none is in sight. After
+/// the level ends it lets the result panel show for a moment, then asks the stage to quit unless a frame
+/// budget was given.
+/// </summary>
+public sealed class Autoplayer : IDisposable
+{
+    private const float PressInterval = 0.35f;
+    private const float LingerAfterEnd = 1.5f;
+    private const int DragFrames = 12;
+
+    private readonly List<FindDifferent> candidates = new();
+    private readonly bool quitWhenDone;
+    private float nextPressAt = 1f;
+    private bool buttonHeld;
+    private int dragFramesLeft;
+    private Vector2 dragAt;
+    private int viewTurn;
+    private float? endedAt;
+
+    public Autoplayer(bool quitWhenDone)
+    {
+        this.quitWhenDone = quitWhenDone;
+        EventHandler.WinGameEvent += OnWin;
+        EventHandler.LoseGameEvent += OnLose;
+    }
+
+    public int Presses { get; private set; }
+
+    public void BeforeFrame(Stage stage)
+    {
+        var input = stage.Input;
+        var now = stage.Time.UnscaledTimeSinceStart;
+        if (dragFramesLeft > 0)
+        {
+            dragFramesLeft--;
+            dragAt += new Vector2(18f, 0);
+            input.SetPointer(dragAt);
+            input.SetButton(0, dragFramesLeft > 0);
+            return;
+        }
+        if (buttonHeld)
+        {
+            input.SetButton(0, false);
+            buttonHeld = false;
+            return;
+        }
+        if (endedAt is { } ended)
+        {
+            if (quitWhenDone && now - ended >= LingerAfterEnd && !stage.QuitRequested) stage.Quit();
+            return;
+        }
+        if (now < nextPressAt) return;
+        nextPressAt = now + PressInterval;
+
+        if (TryFindTarget(stage, out var point))
+        {
+            input.SetPointer(point);
+            input.SetButton(0, true);
+            buttonHeld = true;
+            Presses++;
+        }
+        else if (candidates.Count > 0 && stage.Cameras.Main is { } main)
+        {
+            // nothing in sight: orbit a little and look again
+            var rect = main.PixelRect;
+            dragAt = new Vector2(rect.X + rect.Width * 0.3f, rect.Y + rect.Height * 0.15f);
+            input.SetPointer(dragAt);
+            input.SetButton(0, true);
+            dragFramesLeft = DragFrames;
+        }
+    }
+
+    private bool TryFindTarget(Stage stage, out Vector2 point)
+    {
+        point = default;
+        candidates.Clear();
+        var scenes = stage.Scenes.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++) scenes[i].FindObjectsOfType(candidates);
+        var cameras = stage.Cameras.All;
+        if (cameras.Count == 0) return false;
+        viewTurn++;
+        for (var c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[(c + viewTurn) % cameras.Count];
+            for (var i = 0; i < candidates.Count; i++)
+            {
+                var collider = candidates[i].GetComponent<Collider>();
+                if (collider == null || !collider.IsActiveAndEnabled) continue;
+                var (min, max) = collider.WorldBounds;
+                var screen = camera.WorldToScreenPoint((min + max) * 0.5f);
+                var p = new Vector2(screen.X, screen.Y);
+                if (screen.Z <= 0 || !camera.ContainsScreenPoint(p) || stage.Input.IsOverUi(p)) continue;
+                if (!stage.Physics.Raycast(camera.ScreenPointToRay(p), out var hit, camera.FarClip) || hit.Collider != collider) continue;
+                point = p;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void OnWin() => End("won");
+    private void OnLose() => End("lost");
+
+    private void End(string outcome)
+    {
+        if (endedAt != null) return;
+        endedAt = Stage.Current?.Time.UnscaledTimeSinceStart ?? 0f;
+        Stage.Current?.Logger.Info($"Autoplay: level {outcome} after {Presses} presses");
+    }
+
+    public void Dispose()
+    {
+        EventHandler.WinGameEvent -= OnWin;
+        EventHandler.LoseGameEvent -= OnLose;
+    }
+}
