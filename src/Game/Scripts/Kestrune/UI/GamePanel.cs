@@ -1,6 +1,8 @@
 using TwinRooms.Engine;
 using TwinRooms.Engine.Rendering;
+using TwinRooms.Engine.Settings;
 using TwinRooms.Engine.UI;
+using TwinRooms.Sdk.Ads;
 
 namespace Kestrune.UI;
 
@@ -21,7 +23,7 @@ public class GamePanel : Component
     /// <summary>Parent of the per-difference labels shown in test state.</summary>
     public GameObject? diffUI;
 
-    /// <summary>The hint button; paid hints are wired to it by the advert wrapper.</summary>
+    /// <summary>The hint button: each press plays a rewarded video, each reward gives one hint.</summary>
     public Button? tipButton;
 
     public Button? resetButton;
@@ -35,12 +37,50 @@ public class GamePanel : Component
     /// <summary>Where hints draw their pick from; replaceable for repeatable plays.</summary>
     public Random Random { get; set; } = Random.Shared;
 
+    private PlayAds? _playAds;
+    private IRewardedVideoAds? ads;
+
+    // Advert notifications may come from another thread; they wait here for this panel's next Update.
+    private readonly AdNoticeInbox adNotices = new();
+    private EventHandler<AdEventArgs>? rewardRelay;
+    private EventHandler<AdEventArgs>? closedRelay;
+
     protected override void Awake()
     {
+        if (tipButton == null)
+            Stage.Logger.Warning($"GamePanel on '{Name}' has no tipButton; hints cannot be asked for.");
+        else
+            tipButton.OnClick.AddListener(ShowAD);
         if (resetButton == null)
             Stage.Logger.Warning($"GamePanel on '{Name}' has no resetButton; the camera view cannot be reset.");
         else
             resetButton.OnClick.AddListener(EventHandler.ResetCamera);
+
+        ads = RewardedAds.Of(Stage);
+        rewardRelay = adNotices.Relay(OnReward);
+        closedRelay = adNotices.Relay(OnAdVideoClosedEvent);
+        _playAds = new PlayAds(ads, Stage.Logger, BuildSettings.Current);
+    }
+
+    protected override void OnEnable()
+    {
+        if (ads == null || _playAds == null) return;
+        ads.Rewarded += rewardRelay;
+        ads.Closed += closedRelay;
+        _playAds.LoadVideo();
+    }
+
+    protected override void OnDisable()
+    {
+        if (ads == null) return;
+        ads.Rewarded -= rewardRelay;
+        ads.Closed -= closedRelay;
+        adNotices.Clear();
+    }
+
+    protected override void Update()
+    {
+        if (!adNotices.IsEmpty) adNotices.Deliver();
     }
 
     public int GetDiffNum() => diffNum;
@@ -77,6 +117,12 @@ public class GamePanel : Component
         SwitchOutlineOn(difference.anotherObject);
         RemoveObjFromTipUIItem(difference.anotherObject);
     }
+
+    private void ShowAD() => _playAds?.PlayVideo();
+
+    private void OnReward(object? sender, AdEventArgs args) => ShowTipUI();
+
+    private void OnAdVideoClosedEvent(object? sender, AdEventArgs args) => _playAds?.LoadVideo();
 
     private void ShowFoundLabel(FindDifferent obj)
     {
