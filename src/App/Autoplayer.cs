@@ -7,8 +7,8 @@ namespace TwinRooms.App;
 /// <summary>
 /// Plays a level by itself through the real input path: it presses the pointer on a difference that a view
 /// shows, a few times a second, alternating the views, and orbits the camera when none is in sight. After
-/// the level ends it lets the result panel show for a moment, then asks the stage to quit unless a frame
-/// budget was given.
+/// the level ends it lets the result panel show for a moment and the result upload finish, then asks the
+/// stage to quit unless a frame budget was given.
 /// </summary>
 public sealed class Autoplayer : IDisposable
 {
@@ -24,6 +24,8 @@ public sealed class Autoplayer : IDisposable
     private Vector2 dragAt;
     private int viewTurn;
     private float? endedAt;
+    private System.Diagnostics.Stopwatch? settleClock;
+    private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(15);
 
     public Autoplayer(bool quitWhenDone)
     {
@@ -54,7 +56,7 @@ public sealed class Autoplayer : IDisposable
         }
         if (endedAt is { } ended)
         {
-            if (quitWhenDone && now - ended >= LingerAfterEnd && !stage.QuitRequested) stage.Quit();
+            if (quitWhenDone && now - ended >= LingerAfterEnd && !stage.QuitRequested) QuitWhenSettled(stage);
             return;
         }
         if (now < nextPressAt) return;
@@ -75,6 +77,21 @@ public sealed class Autoplayer : IDisposable
             input.SetPointer(dragAt);
             input.SetButton(0, true);
             dragFramesLeft = DragFrames;
+        }
+    }
+
+    // The result upload runs as a task; a headless run outpaces the network, so wait for it in real time.
+    private void QuitWhenSettled(Stage stage)
+    {
+        settleClock ??= System.Diagnostics.Stopwatch.StartNew();
+        if (stage.Tasks.Count == 0)
+        {
+            stage.Quit();
+        }
+        else if (settleClock.Elapsed > SettleLimit)
+        {
+            stage.Logger.Warning($"Autoplay: {stage.Tasks.Count} task(s) still running after {SettleLimit.TotalSeconds:0} s; quitting anyway");
+            stage.Quit();
         }
     }
 
