@@ -1,5 +1,3 @@
-using TwinRooms.Engine;
-using TwinRooms.Engine.Hosting;
 using TwinRooms.Engine.SceneFiles;
 
 namespace TwinRooms.App;
@@ -39,21 +37,7 @@ public static class GameProgram
         await using (session)
         {
             if (options.Validate) return Validate(session);
-            var stage = session.Stage;
-            var start = session.StartScene(options);
-            if (!stage.Scenes.IsInBuild(start))
-            {
-                session.Logger.Error($"Scene '{start}' is not in the build; the build has: {string.Join(", ", stage.Scenes.Catalog.Paths.Select(SceneCatalog.NameFromPath))}");
-                return 1;
-            }
-            stage.Scenes.LoadScene(start);
-            using var autoplayer = options.Autoplay ? new Autoplayer(quitWhenDone: options.Frames == null) : null;
-            Action<Stage>? beforeStep = autoplayer == null ? null : autoplayer.BeforeFrame;
-            var frames = options.Headless
-                ? new HeadlessHost().Run(stage, options.Frames, beforeStep)
-                : WindowRun.Run(session, options, beforeStep);
-            session.Logger.Info($"Ran {frames} frames");
-            return 0;
+            return session.Run(options) ? 0 : 1;
         }
     }
 

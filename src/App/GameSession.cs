@@ -1,5 +1,6 @@
 using TwinRooms.Engine;
 using TwinRooms.Engine.Assets;
+using TwinRooms.Engine.Hosting;
 using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.Net;
 using TwinRooms.Engine.SceneFiles;
@@ -69,6 +70,25 @@ public sealed class GameSession : IAsyncDisposable
     {
         if (options.Scene != null) return options.Scene;
         return Stage.Scenes.IsInBuild(MenuScene) ? MenuScene : SampleScene;
+    }
+
+    /// <summary>Opens the start scene and runs frames headless or in the window; false when it cannot start.</summary>
+    public bool Run(AppOptions options)
+    {
+        var start = StartScene(options);
+        if (!Stage.Scenes.IsInBuild(start))
+        {
+            Logger.Error($"Scene '{start}' is not in the build; the build has: {string.Join(", ", Stage.Scenes.Catalog.Paths.Select(SceneCatalog.NameFromPath))}");
+            return false;
+        }
+        Stage.Scenes.LoadScene(start);
+        using var autoplayer = options.Autoplay ? new Autoplayer(quitWhenDone: options.Frames == null) : null;
+        Action<Stage>? beforeStep = autoplayer == null ? null : autoplayer.BeforeFrame;
+        var frames = options.Headless
+            ? new HeadlessHost().Run(Stage, options.Frames, beforeStep)
+            : WindowRun.Run(this, options, beforeStep);
+        Logger.Info($"Ran {frames} frames");
+        return true;
     }
 
     public async ValueTask DisposeAsync()
