@@ -20,6 +20,8 @@ public sealed class ContentStage : IDisposable
     {
         ClearInstances();
         URL.UseBaseUrl("https://game.test");
+        var settings = TwinRooms.Engine.Settings.BuildSettings.Load(Content);
+        EncryptionUtils.UseKey(settings.Get("AesKeyBase64"), settings.Get("AesIvBase64"));
         Stage = new Stage(new StageOptions
         {
             Web = web,
