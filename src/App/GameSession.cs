@@ -53,7 +53,7 @@ public sealed class GameSession : IAsyncDisposable
         var stage = new Stage(new StageOptions
         {
             Catalog = SceneCatalog.Load(Path.Combine(content, "Scenes", "BuildScenes.json")),
-            SceneSource = new FileSceneSource(content),
+            SceneSource = new FileSceneSource(content, GameSceneRules.All),
             Logger = logger,
             Preferences = new PreferencesStore(data.Path),
             Resources = new ResourceLibrary(content),
