@@ -53,7 +53,7 @@ public sealed class GameSession : IAsyncDisposable
         var stage = new Stage(new StageOptions
         {
             Catalog = SceneCatalog.Load(Path.Combine(content, "Scenes", "BuildScenes.json")),
-            SceneSource = new FileSceneSource(content),
+            SceneSource = new FileSceneSource(content, GameSceneRules.All),
             Logger = logger,
             Preferences = new PreferencesStore(data.Path),
             Resources = new ResourceLibrary(content),
@@ -75,6 +75,8 @@ public sealed class GameSession : IAsyncDisposable
     /// <summary>Opens the start scene and runs frames headless or in the window; false when it cannot start.</summary>
     public bool Run(AppOptions options)
     {
+        // The services were made current inside the asynchronous start, whose context does not flow back here.
+        Stage.MakeCurrent();
         var start = StartScene(options);
         if (!Stage.Scenes.IsInBuild(start))
         {
@@ -93,6 +95,7 @@ public sealed class GameSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Stage.Shutdown();
         if (Server != null) await Server.DisposeAsync();
         Web.Dispose();
         Logger.Info("Twin Rooms stopped");

@@ -34,6 +34,19 @@ public sealed class StageDriver(Stage stage, float frameSeconds = 1f / 60f)
         throw new TimeoutException($"Condition {what ?? "given"} did not hold within {maxFrames} frames.");
     }
 
+    /// <summary>Steps frames until the condition holds, for work that takes real time (a server answer).</summary>
+    public StageDriver WaitUntil(Func<bool> condition, TimeSpan timeout, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout) throw new TimeoutException($"{what} did not happen within {timeout.TotalSeconds:0} s.");
+            Step();
+            Thread.Sleep(1);
+        }
+        return this;
+    }
+
     /// <summary>A tap: the primary button goes down at the point for one frame, then up.</summary>
     public StageDriver Press(Vector2 point)
     {

@@ -67,6 +67,13 @@ public sealed class Stage
         Logger.Info("Quit requested");
     }
 
+    /// <summary>Ends the run: every scene is unloaded, so components leave the game's shared state (event subscriptions, single instances) as a scene change would.</summary>
+    public void Shutdown()
+    {
+        MakeCurrent();
+        Scenes.UnloadAll();
+    }
+
     /// <summary>Runs one frame that lasted the given real seconds.</summary>
     public void Step(float unscaledDeltaSeconds)
     {

@@ -32,6 +32,8 @@ internal sealed class ComponentTypes
             error = $"unknown component type '{name}'";
             return null;
         }
+        // A class outside any namespace is named in full by its simple name, and that exact match wins.
+        if (byFullName.TryGetValue(name, out var global)) return global;
         if (!bySimpleName.TryGetValue(name, out var types))
         {
             error = $"unknown component type '{name}'; check the spelling and that its assembly is part of the app";

@@ -83,6 +83,16 @@ public sealed class SceneManager
         return null;
     }
 
+    /// <summary>Unloads every scene, as at quitting: each object becomes inactive and is destroyed.</summary>
+    public void UnloadAll()
+    {
+        foreach (var scene in loaded.ToArray()) scene.Unload();
+        loaded.Clear();
+        pending.Clear();
+        queuedSwitch = null;
+        scratch = null;
+    }
+
     /// <summary>End of frame: a queued switch, else the first finished background load that may activate.</summary>
     internal void EndOfFrame()
     {

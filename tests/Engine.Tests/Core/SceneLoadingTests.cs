@@ -86,3 +86,22 @@ internal static class SceneLoadOperationExtensions
 {
     public static Task GetPreparation(this SceneLoadOperation op) => op.Preparation ?? Task.CompletedTask;
 }
+
+public class ShutdownTests
+{
+    [Fact]
+    public void Shutting_down_disables_and_destroys_every_object_of_every_scene()
+    {
+        var journal = new List<string>();
+        var stage = new Stage(new StageOptions
+        {
+            Catalog = new SceneCatalog(["Scenes/Level.scene.json"]),
+            SceneSource = new CodeSceneSource().Add("Scenes/Level.scene.json", s => Build.Add<Recorder>(s, "Thing", journal)),
+        });
+        stage.Scenes.LoadScene("Level");
+        stage.Step(0.016f);
+        stage.Shutdown();
+        Assert.Equal(["Thing.Awake", "Thing.OnEnable", "Thing.Start", "Thing.OnDisable", "Thing.OnDestroy"], journal);
+        Assert.Empty(stage.Scenes.LoadedScenes);
+    }
+}

@@ -12,10 +12,10 @@ public class SampleSceneTests
     private static readonly string Content = ContentFolder.Find();
 
     [Fact]
-    public void Every_scene_of_the_build_passes_the_validator()
+    public void The_sample_scene_passes_the_validator()
     {
-        var catalog = SceneCatalog.Load(Path.Combine(Content, "Scenes", "BuildScenes.json"));
-        var problems = new SceneValidator(Content).ValidateAll(catalog);
+        // The level scenes use the game's components, so the game's tests validate them.
+        var problems = new SceneValidator(Content).Validate("Scenes/Sample.scene.json");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

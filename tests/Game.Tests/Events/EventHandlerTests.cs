@@ -37,6 +37,32 @@ public class EventHandlerTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Events))]
+    public void A_failing_handler_is_logged_and_the_later_ones_still_run(string name)
+    {
+        var bus = BusEvent.Named(name);
+        var log = new TwinRooms.Engine.Logging.MemoryLogSink();
+        var previous = TwinRooms.Engine.Logging.Log.Current;
+        TwinRooms.Engine.Logging.Log.Current = new TwinRooms.Engine.Logging.Logger(log);
+        Action failing = () => throw new InvalidOperationException("upload exploded");
+        Action later = () => calls.Add("later");
+        bus.Subscribe(failing);
+        bus.Subscribe(later);
+        try
+        {
+            bus.Raise();
+            Assert.Equal(["later"], calls);
+            Assert.True(log.Contains("upload exploded"));
+        }
+        finally
+        {
+            bus.Unsubscribe(failing);
+            bus.Unsubscribe(later);
+            TwinRooms.Engine.Logging.Log.Current = previous;
+        }
+    }
+
     [Fact]
     public void Unsubscribe_removes_the_most_recent_equal_entry_and_ignores_unknown_handlers()
     {

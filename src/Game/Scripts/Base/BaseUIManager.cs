@@ -46,7 +46,14 @@ public class BaseUIManager : Component
             Stage.Logger.Error($"{GetType().Name} on '{Name}' has no LevelDataService on its object; the result is not uploaded.");
             return;
         }
-        _levelDataService.StartService(this, json);
+        try
+        {
+            _levelDataService.StartService(this, json);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            Stage.Logger.Error($"The level result could not be uploaded: {e.Message}");
+        }
     }
 
     protected override void Start()
@@ -78,8 +85,9 @@ public class BaseUIManager : Component
         if (!claimed || _gamePanel == null) return;
         if (_gamePanel.diffNum == diffObjNum && !isSaved)
         {
-            EventHandler.WinGame();
+            // marked first, so a failing handler can never raise the win a second time
             isSaved = true;
+            EventHandler.WinGame();
         }
     }
 }
