@@ -11,9 +11,11 @@ public sealed record BenchOptions
     public int HeadlessFrames { get; init; } = 2000;
     public int Warmup { get; init; } = 120;
     public string? Screenshot { get; init; }
+    public bool ListAllocations { get; init; }
 
     public const string Usage =
         "Usage: Level.Bench [--scene NAME] [--autoplay] [--frames N] [--headless-frames N] [--warmup N] [--screenshot FILE.png]\n" +
+        "                   [--list-allocations]\n" +
         "  --frames 0 skips the window run, --headless-frames 0 the headless one.";
 
     public static BenchOptions Parse(IReadOnlyList<string> args)
@@ -31,6 +33,7 @@ public sealed record BenchOptions
                 "--headless-frames" => options with { HeadlessFrames = Count(arg, Value()) },
                 "--warmup" => options with { Warmup = Count(arg, Value()) },
                 "--screenshot" => options with { Screenshot = Value() },
+                "--list-allocations" => options with { ListAllocations = true },
                 _ => throw new ArgumentException($"Unknown option '{arg}'.\n{Usage}"),
             };
         }

@@ -27,6 +27,13 @@ public sealed class FrameRecord
         Count++;
     }
 
+    /// <summary>"frame N: B bytes" for each frame after the warm-up that allocated, to find what allocates.</summary>
+    public IEnumerable<string> DescribeAllocatingFrames(int warmup)
+    {
+        for (var i = Math.Min(warmup, Count); i < Count; i++)
+            if (bytes[i] != 0) yield return $"frame {i}: {bytes[i]} bytes{(loading[i] ? " (loading panel)" : "")}";
+    }
+
     /// <summary>Statistics of the frames after the warm-up, those with or without the loading panel.</summary>
     public FrameStats Summarise(int warmup, bool loadingPanel)
     {

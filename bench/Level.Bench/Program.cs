@@ -22,7 +22,7 @@ try
     {
         await using var session = await BenchSession.StartAsync(options);
         var record = HeadlessRun.Run(session.Game.Stage, session.Player, options.Warmup + options.HeadlessFrames);
-        Report(results, "headless (engine only, fixed 1/60 s step)", record, options.Warmup);
+        Report(results, "headless (engine only, fixed 1/60 s step)", record, options);
     }
     if (options.WindowFrames > 0)
     {
@@ -34,7 +34,7 @@ try
             [new UiPainter(session.Game.ContentFolder)],
             [probe]);
         host.Run(session.Game.Stage, options.Warmup + options.WindowFrames + 1, options.Screenshot);
-        Report(results, "window (input, step, 3D, UI painter)", probe.Record, options.Warmup);
+        Report(results, "window (input, step, 3D, UI painter)", probe.Record, options);
     }
 }
 catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
@@ -47,9 +47,11 @@ Console.WriteLine();
 foreach (var line in results) Console.WriteLine(line);
 return 0;
 
-static void Report(List<string> lines, string label, FrameRecord record, int warmup)
+static void Report(List<string> lines, string label, FrameRecord record, BenchOptions options)
 {
+    var warmup = options.Warmup;
     lines.Add(record.Summarise(warmup, loadingPanel: false).Describe(label));
     var loading = record.Summarise(warmup, loadingPanel: true);
     if (loading.Frames > 0) lines.Add(loading.Describe(label + ", loading panel showing (collects every frame)"));
+    if (options.ListAllocations) lines.AddRange(record.DescribeAllocatingFrames(warmup).Select(f => "  " + f));
 }
