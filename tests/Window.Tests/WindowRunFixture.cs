@@ -10,11 +10,7 @@ public sealed class WindowRunFixture : IDisposable
 
     public WindowRunFixture()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException(
-                "The window tests need a display. Run them with the test command in README.md's Test section, which starts a virtual screen.");
-
+        RequireDisplay();
         var content = Path.Combine(folder, "content");
         TestContent.Write(content);
         Log = new TwinRooms.Engine.Logging.MemoryLogSink();
@@ -25,6 +21,14 @@ public sealed class WindowRunFixture : IDisposable
         if (!File.Exists(path))
             throw new InvalidOperationException($"The window wrote no screenshot. Log:{Environment.NewLine}{string.Join(Environment.NewLine, Log.Lines)}");
         Picture = Screenshot.Load(path);
+    }
+
+    public static void RequireDisplay()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException(
+                "The window tests need a display. Run them with the test command in README.md's Test section, which starts a virtual screen.");
     }
 
     public TwinRooms.Engine.Logging.MemoryLogSink Log { get; }

@@ -10,6 +10,8 @@ public class GameTimer : Component
 {
     public static GameTimer? instance;
 
+    private static readonly string[] ClockTexts = BuildClockTexts();
+
     /// <summary>The time limit in seconds, taken from the level description.</summary>
     public float gameTime;
 
@@ -135,5 +137,14 @@ public class GameTimer : Component
         seconds = (int)(milliseconds / 1000 % 60);
     }
 
-    private static string Format(int minutes, int seconds) => $"{minutes:D2}:{seconds:D2}";
+    private static string Format(int minutes, int seconds) =>
+        (uint)minutes < 60 && (uint)seconds < 60 ? ClockTexts[minutes * 60 + seconds] : $"{minutes:D2}:{seconds:D2}";
+
+    // Every "mm:ss" of an hour, built once, so the running clock never allocates.
+    private static string[] BuildClockTexts()
+    {
+        var texts = new string[3600];
+        for (var i = 0; i < texts.Length; i++) texts[i] = $"{i / 60:D2}:{i % 60:D2}";
+        return texts;
+    }
 }

@@ -1,0 +1,47 @@
+using System.Globalization;
+
+namespace TwinRooms.Level.Bench;
+
+/// <summary>The benchmark's command line.</summary>
+public sealed record BenchOptions
+{
+    public string Scene { get; init; } = "Sample";
+    public bool Autoplay { get; init; }
+    public int WindowFrames { get; init; } = 600;
+    public int HeadlessFrames { get; init; } = 2000;
+    public int Warmup { get; init; } = 120;
+    public string? Screenshot { get; init; }
+    public bool ListAllocations { get; init; }
+
+    public const string Usage =
+        "Usage: Level.Bench [--scene NAME] [--autoplay] [--frames N] [--headless-frames N] [--warmup N] [--screenshot FILE.png]\n" +
+        "                   [--list-allocations]\n" +
+        "  --frames 0 skips the window run, --headless-frames 0 the headless one.";
+
+    public static BenchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new BenchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"Option {arg} needs a value.\n{Usage}");
+            options = arg switch
+            {
+                "--scene" => options with { Scene = Value() },
+                "--autoplay" => options with { Autoplay = true },
+                "--frames" => options with { WindowFrames = Count(arg, Value()) },
+                "--headless-frames" => options with { HeadlessFrames = Count(arg, Value()) },
+                "--warmup" => options with { Warmup = Count(arg, Value()) },
+                "--screenshot" => options with { Screenshot = Value() },
+                "--list-allocations" => options with { ListAllocations = true },
+                _ => throw new ArgumentException($"Unknown option '{arg}'.\n{Usage}"),
+            };
+        }
+        return options;
+    }
+
+    private static int Count(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new ArgumentException($"{option} needs a whole number of frames, not '{text}'.\n{Usage}");
+}

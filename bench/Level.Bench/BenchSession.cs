@@ -1,0 +1,46 @@
+using TwinRooms.App;
+
+namespace TwinRooms.Level.Bench;
+
+/// <summary>A game session on a throwaway data folder, with the scene loaded and an optional scripted player.</summary>
+public sealed class BenchSession : IAsyncDisposable
+{
+    private readonly string dataDir;
+
+    private BenchSession(GameSession game, string dataDir, Autoplayer? player)
+    {
+        Game = game;
+        this.dataDir = dataDir;
+        Player = player;
+    }
+
+    public GameSession Game { get; }
+    public Autoplayer? Player { get; }
+
+    public static async Task<BenchSession> StartAsync(BenchOptions options)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "twinrooms-bench", Guid.NewGuid().ToString("N"));
+        var game = await GameSession.StartAsync(new AppOptions { Scene = options.Scene, DataDir = dataDir });
+        if (!game.Stage.Scenes.IsInBuild(options.Scene))
+        {
+            await game.DisposeAsync();
+            throw new ArgumentException($"Scene '{options.Scene}' is not in the build (content/Scenes/BuildScenes.json).");
+        }
+        game.Stage.Scenes.LoadScene(options.Scene);
+        return new BenchSession(game, dataDir, options.Autoplay ? new Autoplayer(quitWhenDone: false) : null);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Player?.Dispose();
+        await Game.DisposeAsync();
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Could not remove the bench data folder {dataDir}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using TwinRooms.Level.Bench;
+using TwinRooms.Window;
+using TwinRooms.Window.Ui;
+
+// Frame time and managed allocations of a scene of the build, headless and in the window with the UI.
+BenchOptions options;
+try
+{
+    options = BenchOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+Console.WriteLine($"scene {options.Scene}{(options.Autoplay ? " under autoplay" : "")}, warm-up {options.Warmup} frames excluded");
+var results = new List<string>();
+try
+{
+    if (options.HeadlessFrames > 0)
+    {
+        await using var session = await BenchSession.StartAsync(options);
+        var record = HeadlessRun.Run(session.Game.Stage, session.Player, options.Warmup + options.HeadlessFrames);
+        Report(results, "headless (engine only, fixed 1/60 s step)", record, options);
+    }
+    if (options.WindowFrames > 0)
+    {
+        await using var session = await BenchSession.StartAsync(options);
+        var probe = new WindowProbe(options.Warmup + options.WindowFrames);
+        var player = session.Player;
+        var host = new WindowHost(
+            new WindowOptions { ContentDir = session.Game.ContentFolder, BeforeStep = player == null ? null : player.BeforeFrame },
+            [new UiPainter(session.Game.ContentFolder)],
+            [probe]);
+        host.Run(session.Game.Stage, options.Warmup + options.WindowFrames + 1, options.Screenshot);
+        Report(results, "window (input, step, 3D, UI painter)", probe.Record, options);
+    }
+}
+catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+Console.WriteLine();
+foreach (var line in results) Console.WriteLine(line);
+return 0;
+
+static void Report(List<string> lines, string label, FrameRecord record, BenchOptions options)
+{
+    var warmup = options.Warmup;
+    lines.Add(record.Summarise(warmup, loadingPanel: false).Describe(label));
+    var loading = record.Summarise(warmup, loadingPanel: true);
+    if (loading.Frames > 0) lines.Add(loading.Describe(label + ", loading panel showing (collects every frame)"));
+    if (options.ListAllocations) lines.AddRange(record.DescribeAllocatingFrames(warmup).Select(f => "  " + f));
+}
