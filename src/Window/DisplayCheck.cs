@@ -10,9 +10,14 @@ internal static partial class DisplayCheck
 {
     private const string X11 = "libX11.so.6";
 
-    /// <summary>Why no window can open here, or null when a display answers (or the platform is not X11).</summary>
-    public static string? FindProblem()
+    /// <summary>
+    /// Why no window can open here, or null when a display answers (or the platform is not X11). The probing
+    /// connection stays open until <see cref="Release"/>: a virtual screen resets when its last client leaves,
+    /// and a window opened during that reset fails.
+    /// </summary>
+    public static string? FindProblem(out nint heldConnection)
     {
+        heldConnection = 0;
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "DISPLAY is not set";
@@ -20,13 +25,18 @@ internal static partial class DisplayCheck
         {
             var connection = XOpenDisplay(0);
             if (connection == 0) return $"the display '{display}' does not answer";
-            _ = XCloseDisplay(connection);
+            heldConnection = connection;
             return null;
         }
         catch (DllNotFoundException)
         {
             return "the X11 client library (libX11.so.6) is not installed";
         }
+    }
+
+    public static void Release(nint heldConnection)
+    {
+        if (heldConnection != 0) _ = XCloseDisplay(heldConnection);
     }
 
     [LibraryImport(X11)]

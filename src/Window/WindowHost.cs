@@ -56,8 +56,21 @@ public sealed class WindowHost
 
     private void Open(Logger logger)
     {
-        var problem = DisplayCheck.FindProblem();
+        var problem = DisplayCheck.FindProblem(out var heldConnection);
         if (problem != null) throw new InvalidOperationException(NoWindowMessage(problem));
+        try
+        {
+            OpenWindow();
+        }
+        finally
+        {
+            DisplayCheck.Release(heldConnection);
+        }
+        logger.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+    }
+
+    private void OpenWindow()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -65,7 +78,6 @@ public sealed class WindowHost
             throw new InvalidOperationException(NoWindowMessage("the window system or OpenGL 3.3 is not available"));
         // Esc belongs to the game (dialogs, pause), never to quitting
         Raylib.SetExitKey(KeyboardKey.Null);
-        logger.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
 
     private static string NoWindowMessage(string problem) =>
