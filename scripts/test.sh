@@ -30,7 +30,7 @@ dotnet build TwinRooms.slnx --no-restore -c Release
 
 test_command=(dotnet test TwinRooms.slnx --no-build -c Release "$@")
 if [ -z "${DISPLAY:-}" ]; then
-  xvfb-run -a -s "-screen 0 1280x720x24" "${test_command[@]}"
+  xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "${test_command[@]}"
 else
   "${test_command[@]}"
 fi

@@ -1,0 +1,48 @@
+using Raylib_cs;
+using TwinRooms.Engine.Logging;
+using TwinRooms.Engine.UI;
+
+namespace TwinRooms.App.Tests;
+
+/// <summary>A level played to its end in a real window, the way `--autoplay` shows it.</summary>
+public sealed class LevelWindowTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("twinrooms-level-window-").FullName;
+
+    [Fact]
+    public async Task A1_played_in_the_window_ends_on_its_win_panel_with_the_display_showing_five_of_five()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("This test opens a window; run it with the test command in README.md's Test section, which starts a virtual screen.");
+        var shot = Path.Combine(folder, "a1.png");
+        var options = new AppOptions { Scene = "A1", DataDir = Path.Combine(folder, "data"), Autoplay = true, Screenshot = shot };
+        var log = new MemoryLogSink();
+        await using var session = await GameSession.StartAsync(options);
+        session.Logger.AddSink(log);
+
+        Assert.True(session.Run(options));
+
+        Assert.True(log.Contains("Autoplay: level won"), string.Join("\n", log.Lines));
+        var texts = session.Stage.Scenes.FindObjectsOfType<Text>().Select(t => t.Value).ToList();
+        Assert.Contains("5/5", texts);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            // the win panel's card (#F4EBD9) lies over the middle of the window, beside its cover picture
+            var middle = Raylib.GetImageColor(image, 380, 300);
+            Assert.True(Math.Abs(middle.R - 0xF4) < 8 && Math.Abs(middle.G - 0xEB) < 8 && Math.Abs(middle.B - 0xD9) < 8, $"the middle of the picture is {middle}, not the win panel");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
