@@ -9,6 +9,7 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> bodies = new();
     private readonly HashSet<(Collider, Collider)> contacts = new();
     private readonly List<(Collider, Collider)> scratch = new();
+    private readonly List<(Collider, Collider)> ended = new();
 
     public IReadOnlyList<Collider> Colliders => colliders;
 
@@ -36,7 +37,11 @@ public sealed class PhysicsWorld
     internal void Unregister(Collider c)
     {
         colliders.Remove(c);
-        contacts.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
+        if (contacts.Count == 0) return;
+        ended.Clear();
+        foreach (var pair in contacts)
+            if (pair.Item1 == c || pair.Item2 == c) ended.Add(pair);
+        foreach (var pair in ended) contacts.Remove(pair);
     }
     internal void Register(Rigidbody b) => bodies.Add(b);
     internal void Unregister(Rigidbody b) => bodies.Remove(b);
