@@ -18,18 +18,27 @@ public static class CodeLoginEndpoints
         app.MapPost("/api/loginbycode", LoginByCodeAsync);
     }
 
+    /// <summary>The form of both phone-code calls: a "phone" validation type and a well-formed number in "account".</summary>
+    private static async Task<(IFormCollection? Form, string? Phone, JsonHttpResult<Answer>? Refusal)> ReadPhoneFormAsync(HttpRequest request, CancellationToken ct)
+    {
+        var form = await FormFields.ReadAsync(request, ct);
+        if (form is null)
+            return (null, null, Answers.BadRequest("请求格式错误"));
+        if (form.Single("validtype") != "phone")
+            return (form, null, Answers.BadRequest("不支持的验证方式"));
+        var phone = form.Single("account");
+        if (!PhoneNumber.IsValid(phone))
+            return (form, phone, Answers.BadRequest("手机号格式不正确"));
+        return (form, phone, null);
+    }
+
     private static async Task<JsonHttpResult<Answer>> GetCodeAsync(
         HttpRequest request, ServerSettings settings, LoginCodeRepository codes, CodeHasher hasher, ISmsSender sms,
         TimeProvider clock, ILoggerFactory loggers, CancellationToken ct)
     {
-        var form = await FormFields.ReadAsync(request, ct);
-        if (form is null)
-            return Answers.BadRequest("请求格式错误");
-        if (form.Single("validtype") != "phone")
-            return Answers.BadRequest("不支持的验证方式");
-        var phone = form.Single("account");
-        if (!PhoneNumber.IsValid(phone))
-            return Answers.BadRequest("手机号格式不正确");
+        var (form, phone, refusal) = await ReadPhoneFormAsync(request, ct);
+        if (refusal is not null)
+            return refusal;
 
         var code = CodeHasher.NewCode();
         var hash = hasher.Hash(phone!, code);
@@ -60,14 +69,9 @@ public static class CodeLoginEndpoints
         HttpRequest request, ServerSettings settings, LoginCodeRepository codes, CodeHasher hasher, UserRepository users,
         SessionIssuer sessions, TimeProvider clock, ILoggerFactory loggers, CancellationToken ct)
     {
-        var form = await FormFields.ReadAsync(request, ct);
-        if (form is null)
-            return Answers.BadRequest("请求格式错误");
-        if (form.Single("validtype") != "phone")
-            return Answers.BadRequest("不支持的验证方式");
-        var phone = form.Single("account");
-        if (!PhoneNumber.IsValid(phone))
-            return Answers.BadRequest("手机号格式不正确");
+        var (form, phone, refusal) = await ReadPhoneFormAsync(request, ct);
+        if (refusal is not null || form is null)
+            return refusal ?? Answers.BadRequest("请求格式错误");
         var code = form.Single("code") ?? "";
         var device = DeviceId.From(form.Single("dic"));
 
