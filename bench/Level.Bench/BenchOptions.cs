@@ -6,6 +6,9 @@ namespace TwinRooms.Level.Bench;
 public sealed record BenchOptions
 {
     public string Scene { get; init; } = "Sample";
+
+    /// <summary>A scene to start in and leave for <see cref="Scene"/> through its loading panel.</summary>
+    public string? Via { get; init; }
     public bool Autoplay { get; init; }
     public int WindowFrames { get; init; } = 600;
     public int HeadlessFrames { get; init; } = 2000;
@@ -14,9 +17,10 @@ public sealed record BenchOptions
     public bool ListAllocations { get; init; }
 
     public const string Usage =
-        "Usage: Level.Bench [--scene NAME] [--autoplay] [--frames N] [--headless-frames N] [--warmup N] [--screenshot FILE.png]\n" +
+        "Usage: Level.Bench [--scene NAME] [--via SCENE] [--autoplay] [--frames N] [--headless-frames N] [--warmup N] [--screenshot FILE.png]\n" +
         "                   [--list-allocations]\n" +
-        "  --frames 0 skips the window run, --headless-frames 0 the headless one.";
+        "  --frames 0 skips the window run, --headless-frames 0 the headless one.\n" +
+        "  --via Main starts in Main and goes to the scene through the loading panel.";
 
     public static BenchOptions Parse(IReadOnlyList<string> args)
     {
@@ -28,6 +32,7 @@ public sealed record BenchOptions
             options = arg switch
             {
                 "--scene" => options with { Scene = Value() },
+                "--via" => options with { Via = Value() },
                 "--autoplay" => options with { Autoplay = true },
                 "--frames" => options with { WindowFrames = Count(arg, Value()) },
                 "--headless-frames" => options with { HeadlessFrames = Count(arg, Value()) },

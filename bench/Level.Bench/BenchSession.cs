@@ -26,7 +26,22 @@ public sealed class BenchSession : IAsyncDisposable
             await game.DisposeAsync();
             throw new ArgumentException($"Scene '{options.Scene}' is not in the build (content/Scenes/BuildScenes.json).");
         }
-        game.Stage.Scenes.LoadScene(options.Scene);
+        if (options.Via is { } via)
+        {
+            // the first frame of the start scene claims its LSM, which then loads the measured scene
+            game.Stage.Scenes.LoadScene(via);
+            game.Stage.Step(1f / 60f);
+            if (LSM.instance is not { IsDestroyed: false } lsm)
+            {
+                await game.DisposeAsync();
+                throw new ArgumentException($"Scene '{via}' has no LSM to leave it through its loading panel.");
+            }
+            lsm.LoadNextScene(options.Scene);
+        }
+        else
+        {
+            game.Stage.Scenes.LoadScene(options.Scene);
+        }
         return new BenchSession(game, dataDir, options.Autoplay ? new Autoplayer(quitWhenDone: false) : null);
     }
 
