@@ -119,12 +119,16 @@ public class CameraControlTests
         AssertNear(new Vector3(4f, 0f, 4f), rig.Target);
     }
 
-    [Fact]
-    public void All_angle_variant_turns_freely_and_once_per_frame()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a finger counts as the held primary button
+    public void All_angle_variant_turns_freely_and_once_per_frame(bool byFinger)
     {
         using var rig = new CameraRig(allAngle: true);
         var from = CameraRig.LeftViewCentre;
-        rig.MouseDrag(from, from + new Vector2(50f, -1000f), frames: 10);
+        var to = from + new Vector2(50f, -1000f);
+        if (byFinger) rig.FingerDrag(from, to, frames: 10);
+        else rig.MouseDrag(from, to, frames: 10);
         Assert.Equal(20f + 100f, rig.Pitch, Tolerance);
         Assert.Equal(20f + 5f, rig.Yaw, Tolerance);
     }

@@ -104,6 +104,18 @@ public sealed class CameraRig : IDisposable
         Driver.Step();
     }
 
+    /// <summary>A drag with one finger alone, as a touch screen reports it: no pointer, no button.</summary>
+    public void FingerDrag(Vector2 from, Vector2 to, int frames)
+    {
+        for (var i = 0; i <= frames; i++)
+        {
+            Stage.Input.SetTouch(0, Vector2.Lerp(from, to, i / (float)frames));
+            Driver.Step();
+        }
+        Stage.Input.ReleaseTouch(0);
+        Driver.Step();
+    }
+
     /// <summary>Two fingers moved together by the same step each frame.</summary>
     public void ParallelDrag(Vector2 start, float span, Vector2 stepPerFrame, int frames)
     {

@@ -1,3 +1,4 @@
+using TwinRooms.Engine.Input;
 using TwinRooms.Engine.Rendering;
 
 /// <summary>
@@ -23,8 +24,16 @@ public class CCAllAngle : CameraControl
 
     public override void CameraRotation()
     {
-        if (!Input.GetMouseButton(0)) return;
+        if (!Input.GetMouseButton(0) && !FingerDown()) return;
         horizontalAngle += Input.GetAxis("Mouse X");
         verticalAngle -= Input.GetAxis("Mouse Y");
+    }
+
+    // A finger on the screen holds the primary button as the mouse's does; one lifting this frame no longer does.
+    private bool FingerDown()
+    {
+        for (var i = 0; i < Input.TouchCount; i++)
+            if (Input.GetTouch(i).Phase != TouchPhase.Ended) return true;
+        return false;
     }
 }
