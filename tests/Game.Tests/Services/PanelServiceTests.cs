@@ -27,7 +27,7 @@ public sealed class PanelServiceTests : IDisposable
         Assert.Equal(0, service.GetLevelNum("A1"));
         stage.StepUntil(() => service.GetLevelNum("B2") != 0, "the counts");
 
-        Assert.Equal((3, 5, 0), (service.GetLevelNum("A1"), service.GetLevelNum("B2"), service.GetLevelNum("K1")));
+        Assert.Equal((3, 5, 0, 0), (service.GetLevelNum("A1"), service.GetLevelNum("B2"), service.GetLevelNum("K1"), service.GetLevelNum(null)));
         var seen = Assert.Single(stage.Server.Seen);
         Assert.Equal(("GET", "https://game.example.com/data/challenge/getchallengefinishcount"), (seen.Method, seen.Url));
         Assert.Equal(["Authorization: null", "timestamp: " + seen.Headers[1]["timestamp: ".Length..]], seen.Headers);
@@ -53,6 +53,7 @@ public sealed class PanelServiceTests : IDisposable
     [Theory]
     [InlineData("{\"data\":[{\"seriesName\":\"A\",\"schedule\":\"A2\"},{\"seriesName\":\"A\",\"schedule\":\"A5\"},{\"seriesName\":\"B\",\"schedule\":\"B1\"}]}", "A=A2", "repeats the series 'A'")]
     [InlineData("{\"data\":[{\"seriesName\":\"A\",\"schedule\":\"A2\"},{\"schedule\":\"C3\"},{\"seriesName\":\"B\",\"schedule\":\"B1\"}]}", "A=A2", "lacks")]
+    [InlineData("{\"data\":[{\"seriesName\":\"A\",\"schedule\":\"A2\"},{\"seriesName\":\"C\"},{\"seriesName\":\"B\",\"schedule\":\"B1\"}]}", "A=A2", "lacks")]
     [InlineData("{\"data\":[{\"seriesName\":\"A\",\"schedule\":\"A2\"},{\"seriesName\":\"B\",\"schedule\":\"B3\"}]}", "A=A2 B=B3", "answered 200")]
     [InlineData("{\"status\":1}", "", "answered 200")]
     [InlineData("{\"data\":\"A2\"}", "", "answered 200")]

@@ -11,8 +11,8 @@ public class ChallengePanelService : BaseService
 
     public void StartService() => StartCoroutine(GetLevelTimes(URL.GET_CHALLENGE_URL));
 
-    /// <summary>The count for a level; 0 when none has arrived for it.</summary>
-    public int GetLevelNum(string levelName) => levelNumDatas.GetValueOrDefault(levelName);
+    /// <summary>The count for a level; 0 when none has arrived for it (also for a level asset without a name).</summary>
+    public int GetLevelNum(string? levelName) => levelName is null ? 0 : levelNumDatas.GetValueOrDefault(levelName);
 
     protected override void Awake()
     {
