@@ -59,6 +59,23 @@ public class CountdownTests
         }
     }
 
+    // Whichever of the two checks runs first in that frame ends the play; the other must not follow it.
+    [Theory]
+    [InlineData(false, "WinPanel_CM", "LosePanel_CM")]
+    [InlineData(true, "LosePanel_CM", "WinPanel_CM")]
+    public void A_last_find_in_the_frame_time_runs_out_ends_the_play_only_once(bool countdownFirst, string opened, string closed)
+    {
+        var scene = new LevelScene { Challenge = true, LevelName = "K1", DiffObjNum = 1, LevelTime = 1f, CountdownBeforeManager = countdownFirst };
+        using var level = new LevelStage(("K1", scene.Build));
+        level.Load("K1");
+        level.Driver.FrameSeconds = 0.5f;
+        level.Driver.Step(2).PressObject("m1");
+
+        Assert.True(level.Active(opened));
+        Assert.False(level.Active(closed));
+        Assert.Equal(!countdownFirst, level.Log.Contains(LevelRecordLog.Prefix));
+    }
+
     [Fact]
     public void A_limit_of_zero_loses_in_the_first_frame()
     {

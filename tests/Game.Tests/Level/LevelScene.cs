@@ -34,6 +34,9 @@ public sealed record LevelScene
     /// <summary>Puts the outcome manager into the scene before the display, as a scene file may.</summary>
     public bool ManagerBeforeDisplay { get; init; }
 
+    /// <summary>Puts the countdown into the scene before the outcome manager, so it runs first in a frame.</summary>
+    public bool CountdownBeforeManager { get; init; }
+
     /// <summary>Extra objects added after everything else (a second manager, for instance).</summary>
     public Action<Scene>? Extra { get; init; }
 
@@ -79,6 +82,7 @@ public sealed record LevelScene
         if (LeftHalfCovered) Rect(Child(canvas, "Blocker").Holding(new Image()), new(0, 0), new(0.5f, 1));
         if (!ManagerBeforeDisplay) scene.Add(canvas);
 
+        if (Challenge && CountdownBeforeManager) AddCountdown(scene);
         var manager = new GameObject("UIManager");
         manager.AddComponent(Challenge
             ? new ChallengeUIManager
@@ -111,13 +115,15 @@ public sealed record LevelScene
         if (Seed is { } seed) draw.Random = new Random(seed);
         scene.Add(new GameObject("DiffObjManager").Holding(draw));
 
-        if (Challenge)
-        {
-            var timer = new GameObject("Timer").Holding(new GameTimer());
-            Child(timer, "TimerText").With(new Text());
-            scene.Add(timer);
-        }
+        if (Challenge && !CountdownBeforeManager) AddCountdown(scene);
         Extra?.Invoke(scene);
+    }
+
+    private static void AddCountdown(Scene scene)
+    {
+        var timer = new GameObject("Timer").Holding(new GameTimer());
+        Child(timer, "TimerText").With(new Text());
+        scene.Add(timer);
     }
 
     private GamePanel BuildDisplay(GameObject canvas)

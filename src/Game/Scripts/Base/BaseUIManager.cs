@@ -10,7 +10,7 @@ public class BaseUIManager : Component
 {
     public static BaseUIManager? Instance;
 
-    /// <summary>Set once the win has been raised in this play, so it is raised only once.</summary>
+    /// <summary>Set once the win has been raised in this play (or a challenge lost), so the win is raised at most once.</summary>
     protected bool isSaved;
 
     /// <summary>The upload service on this manager's own object; only the result records use it.</summary>

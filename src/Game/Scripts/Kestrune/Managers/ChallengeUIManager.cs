@@ -50,6 +50,8 @@ public class ChallengeUIManager : BaseUIManager
 
     public void ShowLosePanel()
     {
+        // A lost play cannot be won any more, not even by a find in the very frame the time ran out.
+        isSaved = true;
         if (_losePanelCm == null)
         {
             Stage.Logger.Error($"ChallengeUIManager on '{Name}' has no _losePanelCm to open.");
