@@ -75,6 +75,20 @@ public class LoadingPanelTests
     }
 
     [Fact]
+    public void A_pause_while_the_loading_panel_shows_does_not_follow_into_the_next_scene()
+    {
+        using var flow = new FlowStage("A1");
+        LSM.instance!.LoadNextScene("A2");
+        flow.Stage.Step(1f / 60f);
+        // the level behind the panel pauses again, as a countdown running out does
+        flow.Stage.Time.TimeScale = 0f;
+        flow.StepUntilSceneChanges();
+
+        Assert.Equal("A2", flow.ActiveScene);
+        Assert.Equal(1f, flow.Stage.Time.TimeScale);
+    }
+
+    [Fact]
     public void A_scene_missing_from_the_build_is_logged_and_the_count_still_runs()
     {
         using var flow = new FlowStage();

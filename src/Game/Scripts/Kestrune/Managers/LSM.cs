@@ -13,7 +13,13 @@ public class LSM : Component
 
     public string nextSceneName = "";
 
-    protected override void Awake() => SingleInstance.Claim(ref instance, this);
+    protected override void Awake()
+    {
+        if (!SingleInstance.Claim(ref instance, this)) return;
+        // The scene being left keeps running behind its loading panel and may pause again (a countdown
+        // running out), so a scene that arrives through the flow starts at time scale 1 whatever happened.
+        Time.TimeScale = 1f;
+    }
 
     public void LoadNextScene(string sceneName)
     {
