@@ -364,10 +364,11 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
 
         Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
         var first = client.LatestCode(phone);
-        clock.Advance(TimeSpan.FromSeconds(59));
+        clock.Advance(TimeSpan.FromSeconds(58.9));
         Assert.Equal("4", (await client.AskCodeAsync(phone)).Status);
         Assert.Equal("0", (await client.AskCodeAsync(GameClient.NewPhone())).Status);
-        clock.Advance(TimeSpan.FromSeconds(1));
+        // The game's countdown gives the button back after 59.5 s.
+        clock.Advance(TimeSpan.FromSeconds(0.6));
         Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
         var second = client.LatestCode(phone);
 
