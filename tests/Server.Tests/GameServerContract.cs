@@ -1,6 +1,8 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using TwinRooms.Server.Storage;
 using TwinRooms.Tests.Support;
 
 namespace TwinRooms.Tests;
@@ -355,6 +357,26 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
     }
 
     [SkippableFact]
+    public async Task Concurrent_wrong_guesses_are_judged_at_most_five_times()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var client = server.Client;
+        var phone = GameClient.NewPhone();
+        Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
+        var code = int.Parse(client.LatestCode(phone));
+
+        var replies = await Task.WhenAll(Enumerable.Range(1, 40).Select(i =>
+            Task.Run(() => client.LoginByCodeAsync(phone, ((code + i) % 1_000_000).ToString("D6")))));
+
+        Assert.All(replies, r => Assert.Equal("2", r.Status));
+        // Each guess compared with the code counts once; none may slip past the limit while others are counted.
+        var database = server.Running.Services.GetRequiredService<Database>();
+        await using var connection = await database.OpenAsync(CancellationToken.None);
+        var judged = await connection.Command("SELECT wrong_tries FROM login_codes WHERE phone = @phone").With("@phone", phone).ScalarAsync(CancellationToken.None);
+        Assert.Equal(5, Convert.ToInt32(judged));
+    }
+
+    [SkippableFact]
     public async Task A_number_gets_one_code_per_minute_and_each_code_logs_in_once()
     {
         var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
@@ -364,10 +386,11 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
 
         Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
         var first = client.LatestCode(phone);
-        clock.Advance(TimeSpan.FromSeconds(59));
+        clock.Advance(TimeSpan.FromSeconds(58.9));
         Assert.Equal("4", (await client.AskCodeAsync(phone)).Status);
         Assert.Equal("0", (await client.AskCodeAsync(GameClient.NewPhone())).Status);
-        clock.Advance(TimeSpan.FromSeconds(1));
+        // The game's countdown gives the button back after 59.5 s.
+        clock.Advance(TimeSpan.FromSeconds(0.6));
         Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
         var second = client.LatestCode(phone);
 

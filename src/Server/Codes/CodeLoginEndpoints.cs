@@ -12,6 +12,9 @@ public static class CodeLoginEndpoints
     public const string RateLimitPolicy = "codes-per-address";
     private const string WrongCodeMessage = "验证码错误或已失效";
 
+    // The game's button comes back half a second before its 60 s count ends, and a prompt tap must not be refused.
+    private const long CountdownSlackMs = 1000;
+
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost("/api/getcode", GetCodeAsync).RequireRateLimiting(RateLimitPolicy);
@@ -45,7 +48,7 @@ public static class CodeLoginEndpoints
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var lifetimeMs = settings.Codes.LifetimeSeconds * 1000L;
         var logger = loggers.CreateLogger(typeof(CodeLoginEndpoints));
-        if (!await codes.TryIssueAsync(phone!, hash, now, now + lifetimeMs, now - settings.Codes.ResendSeconds * 1000L, ct))
+        if (!await codes.TryIssueAsync(phone!, hash, now, now + lifetimeMs, now - (settings.Codes.ResendSeconds * 1000L - CountdownSlackMs), ct))
         {
             logger.LogInformation("Code for {Phone} refused: asked again within {Seconds} s", Mask.Phone(phone), settings.Codes.ResendSeconds);
             return Answers.Refused("请求过于频繁，请稍后再试", StatusCodes.Status429TooManyRequests);

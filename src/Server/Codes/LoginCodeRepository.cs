@@ -31,20 +31,19 @@ public sealed class LoginCodeRepository(Database database)
     }
 
     /// <summary>Spends the code when it matches, is live, unspent and under the try limit; otherwise counts a wrong try.</summary>
+    /// <remarks>Judging and counting are one statement, so guesses sent side by side cannot all be judged before any is counted.</remarks>
     public async Task<bool> TrySpendAsync(string phone, string codeHash, long now, int maxWrongTries, CancellationToken ct)
     {
         await using var connection = await database.OpenAsync(ct);
         var spent = await connection.Command("""
-            UPDATE login_codes SET spent = 1
-            WHERE phone = @phone AND code_hash = @hash AND spent = 0 AND expires_at > @now AND wrong_tries < @max
+            UPDATE login_codes
+            SET spent = CASE WHEN code_hash = @hash THEN 1 ELSE 0 END,
+                wrong_tries = wrong_tries + CASE WHEN code_hash = @hash THEN 0 ELSE 1 END
+            WHERE phone = @phone AND spent = 0 AND expires_at > @now AND wrong_tries < @max
+            RETURNING spent
             """)
             .With("@phone", phone).With("@hash", codeHash).With("@now", now).With("@max", maxWrongTries)
-            .RunAsync(ct);
-        if (spent == 1)
-            return true;
-
-        await connection.Command("UPDATE login_codes SET wrong_tries = wrong_tries + 1 WHERE phone = @phone AND spent = 0 AND code_hash <> @hash")
-            .With("@phone", phone).With("@hash", codeHash).RunAsync(ct);
-        return false;
+            .ScalarAsync(ct);
+        return spent is not null && Convert.ToInt32(spent) == 1;
     }
 }
