@@ -83,7 +83,15 @@ public sealed class GameSession : IAsyncDisposable
             Logger.Error($"Scene '{start}' is not in the build; the build has: {string.Join(", ", Stage.Scenes.Catalog.Paths.Select(SceneCatalog.NameFromPath))}");
             return false;
         }
-        Stage.Scenes.LoadScene(start);
+        try
+        {
+            Stage.Scenes.LoadScene(start);
+        }
+        catch (Exception e) when (e is SceneLoadException or InvalidDataException or IOException)
+        {
+            Logger.Error($"Scene '{start}' cannot be loaded: {e.Message}");
+            return false;
+        }
         using var autoplayer = options.Autoplay ? new Autoplayer(quitWhenDone: options.Frames == null) : null;
         Action<Stage>? beforeStep = autoplayer == null ? null : autoplayer.BeforeFrame;
         var frames = options.Headless

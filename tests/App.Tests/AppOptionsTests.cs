@@ -22,3 +22,48 @@ public class AppOptionsTests
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
 }
+
+public sealed class BrokenContentTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("twinrooms-broken-content-").FullName;
+
+    [Fact]
+    public async Task A_broken_start_scene_is_reported_with_its_file_and_the_game_stops_cleanly()
+    {
+        var content = Path.Combine(root, "content");
+        CopyFolder(TwinRooms.Engine.Settings.ContentFolder.Find(), content);
+        File.WriteAllText(Path.Combine(content, "Scenes", "A1.scene.json"), "{\"objects\": [ {\"name\": \"x\"");
+        Environment.SetEnvironmentVariable(TwinRooms.Engine.Settings.ContentFolder.EnvironmentVariable, content);
+        try
+        {
+            var options = new AppOptions { Scene = "A1", DataDir = Path.Combine(root, "data"), Headless = true, Frames = 5 };
+            var log = new TwinRooms.Engine.Logging.MemoryLogSink();
+            await using var session = await GameSession.StartAsync(options);
+            session.Logger.AddSink(log);
+
+            Assert.False(session.Run(options));
+            Assert.True(log.Contains("Scene 'A1' cannot be loaded: "), string.Join("\n", log.Lines));
+            Assert.True(log.Contains("Scenes/A1.scene.json"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(TwinRooms.Engine.Settings.ContentFolder.EnvironmentVariable, null);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to));
+    }
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(root, recursive: true); }
+        catch (IOException) { }
+    }
+}
