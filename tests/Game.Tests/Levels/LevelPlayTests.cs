@@ -28,6 +28,30 @@ public class LevelPlayTests
     }
 
     [Fact]
+    public void A_hint_paid_by_a_watched_video_outlines_one_drawn_difference()
+    {
+        using var level = new ContentStage("A1");
+        var ads = (TwinRooms.Sdk.Ads.StandInRewardedAds)TwinRooms.Sdk.Ads.RewardedAds.Of(level.Stage);
+        Assert.Empty(level.Stage.Rendering.Outlines);
+        level.StepUntil(() => ads.IsRewardedVideoReady("dev-rewarded-hint"), "the video loads", 5000);
+
+        var hintsBefore = level.Panel.tipUIitem.Count;
+        level.Click("TipButton");
+        level.StepUntil(() => ads.Panel?.Watched == true, "the video plays to its end", 5000);
+        var close = ads.Panel!.CloseButton!.GetComponent<RectTransform>()!.ScreenRect;
+        level.Driver.Press(close.X + close.Width / 2, close.Y + close.Height / 2);
+        // a pair whose one side is the empty place of a missing object shows a single outline
+        level.StepUntil(() => level.Stage.Rendering.Outlines.Count > 0, "the hint outlines a difference", 5000);
+        level.Driver.Step();
+        Assert.Equal(hintsBefore - 1, level.Panel.tipUIitem.Count);
+
+        var outlined = level.Stage.Rendering.Outlines.Select(o => o.GameObject.Transform.Parent!.GameObject).Distinct().ToList();
+        Assert.Contains(Assert.Single(outlined), level.Drawn);
+        // the readiness of the video goes to the error log by design, whatever it is
+        Assert.Equal(["Yes"], level.Log.Lines.Where(l => l.Contains(" ERROR ")).Select(l => l[(l.IndexOf(" ERROR ") + 7)..]));
+    }
+
+    [Fact]
     public void The_leisure_win_leads_to_A2_through_the_loading_panel()
     {
         using var level = new ContentStage("A1");
