@@ -17,15 +17,25 @@ public sealed class BenchSession : IAsyncDisposable
     public GameSession Game { get; }
     public Autoplayer? Player { get; }
 
+    /// <summary>From nothing to a running session: settings, services, the embedded server and the stage.</summary>
+    public TimeSpan StartTime { get; private init; }
+
+    /// <summary>Reading, checking and building the first scene.</summary>
+    public TimeSpan SceneLoadTime { get; private init; }
+
     public static async Task<BenchSession> StartAsync(BenchOptions options)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "twinrooms-bench", Guid.NewGuid().ToString("N"));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var game = await GameSession.StartAsync(new AppOptions { Scene = options.Scene, DataDir = dataDir });
+        var started = clock.Elapsed;
+        game.Stage.MakeCurrent();
         if (!game.Stage.Scenes.IsInBuild(options.Scene))
         {
             await game.DisposeAsync();
             throw new ArgumentException($"Scene '{options.Scene}' is not in the build (content/Scenes/BuildScenes.json).");
         }
+        clock.Restart();
         if (options.Via is { } via)
         {
             // the first frame of the start scene claims its LSM, which then loads the measured scene
@@ -42,7 +52,11 @@ public sealed class BenchSession : IAsyncDisposable
         {
             game.Stage.Scenes.LoadScene(options.Scene);
         }
-        return new BenchSession(game, dataDir, options.Autoplay ? new Autoplayer(quitWhenDone: false) : null);
+        return new BenchSession(game, dataDir, options.Autoplay ? new Autoplayer(quitWhenDone: false) : null)
+        {
+            StartTime = started,
+            SceneLoadTime = clock.Elapsed,
+        };
     }
 
     public async ValueTask DisposeAsync()

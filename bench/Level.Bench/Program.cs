@@ -21,6 +21,7 @@ try
     if (options.HeadlessFrames > 0)
     {
         await using var session = await BenchSession.StartAsync(options);
+        results.Add($"start-up (settings, services, embedded server, stage): {session.StartTime.TotalMilliseconds:F0} ms; first scene load{(options.Via == null ? "" : " (the scene passed through)")}: {session.SceneLoadTime.TotalMilliseconds:F0} ms");
         var record = HeadlessRun.Run(session.Game.Stage, session.Player, options.Warmup + options.HeadlessFrames);
         Report(results, "headless (engine only, fixed 1/60 s step)", record, options);
     }
