@@ -57,12 +57,14 @@ internal static class Lifecycle
         }
     }
 
-    public static void DeactivateTree(GameObject go)
+    /// <summary>Disables a subtree; when not destroying, it stops as soon as an OnDisable made the object active again.</summary>
+    public static void DeactivateTree(GameObject go, bool destroying = false)
     {
         var stage = go.Scene?.Stage;
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            if (!destroying && go.ActiveInHierarchy) return;
             var c = components[i];
             stage?.Tasks.StopAll(c);
             Disable(c);
@@ -70,8 +72,9 @@ internal static class Lifecycle
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
+            if (!destroying && go.ActiveInHierarchy) return;
             var child = children[i].GameObject;
-            if (child.ActiveSelf) DeactivateTree(child);
+            if (child.ActiveSelf) DeactivateTree(child, destroying);
         }
     }
 
@@ -95,7 +98,7 @@ internal static class Lifecycle
     public static void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
-        if (go.ActiveInHierarchy) DeactivateTree(go);
+        if (go.ActiveInHierarchy) DeactivateTree(go, destroying: true);
         go.Transform.DetachForDestroy();
         Release(go);
     }

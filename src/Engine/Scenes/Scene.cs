@@ -68,7 +68,7 @@ public sealed class Scene
     internal void Unload()
     {
         var all = roots.ToArray();
-        foreach (var root in all) if (root.ActiveInHierarchy) Lifecycle.DeactivateTree(root);
+        foreach (var root in all) if (root.ActiveInHierarchy) Lifecycle.DeactivateTree(root, destroying: true);
         IsLoaded = false;
         foreach (var root in all) Lifecycle.DestroyNow(root);
         roots.Clear();

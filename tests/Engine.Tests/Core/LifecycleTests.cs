@@ -96,6 +96,27 @@ public class LifecycleTests
         Assert.Equal(["R.Awake", "R.OnEnable", "R.OnDisable", "R.OnEnable", "R.Start", "R.Update", "R.LateUpdate"], journal);
     }
 
+    [Theory]
+    [InlineData("P1")]
+    [InlineData("C1")]
+    public void An_object_activated_again_from_an_on_disable_ends_with_every_component_running(string reactivator)
+    {
+        var root = Build.Add<Ticker>(Scene, "P1", journal);
+        root.GameObject.AddComponent(new Ticker { Journal = journal, Label = "P2" });
+        var child = Build.Add<Ticker>(Scene, "C1", journal, root.Transform);
+        child.GameObject.AddComponent(new Ticker { Journal = journal, Label = "C2" });
+        var once = true;
+        var who = reactivator == "P1" ? (Recorder)root : child;
+        who.OnDisableDo = _ => { if (once) { once = false; root.GameObject.SetActive(true); } };
+
+        root.GameObject.SetActive(false);
+        journal.Clear();
+        stage.Step(0.016f);
+
+        Assert.True(root.GameObject.ActiveInHierarchy);
+        Assert.Equal(["C1.Update", "C2.Update", "P1.Update", "P2.Update"], journal.Where(j => j.EndsWith(".Update")).Order());
+    }
+
     [Fact]
     public void Destroy_waits_for_the_end_of_the_frame_and_takes_the_subtree()
     {

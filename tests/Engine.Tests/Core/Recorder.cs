@@ -7,13 +7,13 @@ public class Recorder : Component
 {
     public List<string> Journal { get; set; } = new();
     public string Label { get; set; } = "?";
-    public Action<Recorder>? OnAwake, OnStart, OnUpdate, OnEnableDo;
+    public Action<Recorder>? OnAwake, OnStart, OnUpdate, OnEnableDo, OnDisableDo, OnDestroyDo;
 
     protected internal override void Awake() { Journal.Add($"{Label}.Awake"); OnAwake?.Invoke(this); }
     protected internal override void OnEnable() { Journal.Add($"{Label}.OnEnable"); OnEnableDo?.Invoke(this); }
     protected internal override void Start() { Journal.Add($"{Label}.Start"); OnStart?.Invoke(this); }
-    protected internal override void OnDisable() => Journal.Add($"{Label}.OnDisable");
-    protected internal override void OnDestroy() => Journal.Add($"{Label}.OnDestroy");
+    protected internal override void OnDisable() { Journal.Add($"{Label}.OnDisable"); OnDisableDo?.Invoke(this); }
+    protected internal override void OnDestroy() { Journal.Add($"{Label}.OnDestroy"); OnDestroyDo?.Invoke(this); }
 }
 
 /// <summary>A recorder with per-frame work.</summary>
