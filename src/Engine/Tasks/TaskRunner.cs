@@ -45,6 +45,9 @@ public sealed class TaskRunner
         {
             var task = tasks[i];
             if (!task.Handle.IsRunning) continue;
+            // A task started from OnDestroy outlives the stop of its object's teardown; end it here.
+            var owner = task.Handle.Owner;
+            if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy) { Finish(task, releaseWait: true); continue; }
             if (IsReady(task)) Advance(task);
         }
         tasks.RemoveAll(static t => !t.Handle.IsRunning);

@@ -55,6 +55,29 @@ public class TaskAndTimeTests
         }
     }
 
+    [Theory]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    public void A_task_started_while_its_object_is_destroyed_never_continues(string step)
+    {
+        var owner = Build.Add<Recorder>(stage.Scenes.ActiveScene, "Owner", journal);
+        Action<Recorder> start = r => r.StartCoroutine(Routine());
+        if (step == "OnDisable") owner.OnDisableDo = start;
+        else owner.OnDestroyDo = start;
+        Component.Destroy(owner.GameObject);
+        for (var i = 0; i < 3; i++) stage.Step(0.016f);
+
+        Assert.Equal(["before"], journal.Where(j => !j.Contains('.')));
+        Assert.Equal(0, stage.Tasks.Count);
+
+        IEnumerator Routine()
+        {
+            journal.Add("before");
+            yield return null;
+            journal.Add("after");
+        }
+    }
+
     [Fact]
     public void Scaled_waits_freeze_at_time_scale_zero_while_real_time_waits_go_on()
     {
