@@ -68,17 +68,22 @@ public sealed class TaskRunner
         {
             var routine = task.Stack.Peek();
             bool moved;
+            task.Stepping = true;
             try
             {
                 moved = routine.MoveNext();
             }
             catch (Exception e)
             {
+                task.Stepping = false;
                 stage.Logger.Error($"Task of '{task.Handle.Owner}' failed: {e}");
                 Finish(task, releaseWait: false);
+                DisposeStack(task);
                 return;
             }
-            if (!task.Handle.IsRunning) return;
+            task.Stepping = false;
+            // Stopped from inside its own step: its finally blocks run now, once the step is over.
+            if (!task.Handle.IsRunning) { DisposeStack(task); return; }
             if (!moved)
             {
                 task.Stack.Pop();
@@ -111,6 +116,11 @@ public sealed class TaskRunner
         task.Handle.IsRunning = false;
         if (releaseWait && task.Wait is IFrameWait wait) wait.Release();
         task.Wait = null;
+        if (!task.Stepping) DisposeStack(task);
+    }
+
+    private void DisposeStack(RunningTask task)
+    {
         // Disposing an iterator runs its finally blocks, so a `using` request inside the task is released.
         while (task.Stack.Count > 0)
         {
@@ -132,5 +142,6 @@ public sealed class TaskRunner
         public Stack<IEnumerator> Stack { get; } = new();
         public object? Wait { get; set; }
         public float WakeAt { get; set; }
+        public bool Stepping { get; set; }
     }
 }

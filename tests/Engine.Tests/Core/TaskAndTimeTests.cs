@@ -78,6 +78,42 @@ public class TaskAndTimeTests
         }
     }
 
+    [Theory]
+    [InlineData("StopCoroutine", true)]
+    [InlineData("StopAllCoroutines", true)]
+    [InlineData("SetActive", true)]
+    [InlineData("StopAllCoroutines", false)]
+    public void A_task_that_stops_itself_finishes_its_step_and_then_runs_its_finally_once(string how, bool yieldsAfter)
+    {
+        var owner = Build.Add<Recorder>(stage.Scenes.ActiveScene, "Owner", journal);
+        TaskHandle? handle = null;
+        handle = owner.StartCoroutine(Routine());
+        for (var i = 0; i < 3; i++) stage.Step(0.016f);
+
+        Assert.Equal(["step", "after stop", "finally"], journal.Where(j => !j.Contains('.')));
+        Assert.False(handle.IsRunning);
+
+        IEnumerator Routine()
+        {
+            try
+            {
+                yield return null;
+                journal.Add("step");
+                switch (how)
+                {
+                    case "StopCoroutine": owner.StopCoroutine(handle!); break;
+                    case "StopAllCoroutines": owner.StopAllCoroutines(); break;
+                    default: owner.GameObject.SetActive(false); break;
+                }
+                journal.Add("after stop");
+                if (!yieldsAfter) yield break;
+                yield return null;
+                journal.Add("never");
+            }
+            finally { journal.Add("finally"); }
+        }
+    }
+
     [Fact]
     public void Scaled_waits_freeze_at_time_scale_zero_while_real_time_waits_go_on()
     {
