@@ -8,6 +8,7 @@ public sealed class SceneManager
     private readonly List<SceneLoadOperation> pending = new();
     private (SceneLoadOperation Operation, PreparedScene Prepared)? queuedSwitch;
     private Scene? scratch;
+    private bool switching;
 
     internal SceneManager(Stage stage, SceneCatalog catalog, ISceneSource? source)
     {
@@ -37,12 +38,15 @@ public sealed class SceneManager
 
     public bool IsInBuild(string sceneName) => Catalog.Contains(sceneName);
 
-    /// <summary>Loads a scene in place of every loaded one. Inside a frame the switch happens at its end.</summary>
+    /// <summary>
+    /// Loads a scene in place of every loaded one. Inside a frame, or while scenes are switching (asked from
+    /// an OnDestroy or an Awake), the switch happens at the end of the frame.
+    /// </summary>
     public void LoadScene(string sceneName)
     {
         var operation = NewOperation(sceneName);
         var prepared = RequireSource().Prepare(operation.ScenePath, operation.ReportPreparation);
-        if (stage.InFrame) queuedSwitch = (operation, prepared);
+        if (stage.InFrame || switching) queuedSwitch = (operation, prepared);
         else Switch(operation, prepared);
     }
 
@@ -86,7 +90,15 @@ public sealed class SceneManager
     /// <summary>Unloads every scene, as at quitting: each object becomes inactive and is destroyed.</summary>
     public void UnloadAll()
     {
-        foreach (var scene in loaded.ToArray()) scene.Unload();
+        switching = true;
+        try
+        {
+            foreach (var scene in loaded.ToArray()) scene.Unload();
+        }
+        finally
+        {
+            switching = false;
+        }
         loaded.Clear();
         pending.Clear();
         queuedSwitch = null;
@@ -124,6 +136,19 @@ public sealed class SceneManager
     }
 
     private void Switch(SceneLoadOperation operation, PreparedScene prepared)
+    {
+        switching = true;
+        try
+        {
+            SwitchNow(operation, prepared);
+        }
+        finally
+        {
+            switching = false;
+        }
+    }
+
+    private void SwitchNow(SceneLoadOperation operation, PreparedScene prepared)
     {
         foreach (var old in loaded.ToArray()) old.Unload();
         loaded.Clear();

@@ -46,6 +46,40 @@ public class SceneLoadingTests
         Assert.NotNull(stage.Scenes.Find("NewThing"));
     }
 
+    [Theory]
+    [InlineData("old scene's OnDestroy")]
+    [InlineData("new scene's Awake")]
+    public void A_load_asked_for_while_scenes_are_switching_follows_the_switch(string from)
+    {
+        var journal = new List<string>();
+        Stage stage = null!;
+        var source = new CodeSceneSource()
+            .Add("A", s =>
+            {
+                var r = Build.Add<Recorder>(s, "AThing", journal);
+                if (from.StartsWith("old")) r.OnDestroyDo = _ => stage.Scenes.LoadScene("C");
+            })
+            .Add("B", s =>
+            {
+                var r = new Ticker { Journal = journal, Label = "BThing" };
+                if (from.StartsWith("new")) r.OnAwake = _ => stage.Scenes.LoadScene("C");
+                var go = new GameObject("BThing");
+                go.AddComponent(r);
+                s.Add(go);
+            })
+            .Add("C", s => Build.Add<Ticker>(s, "CThing", journal));
+        stage = new Stage(new StageOptions { Catalog = new SceneCatalog(["A", "B", "C"]), SceneSource = source });
+        stage.Scenes.LoadScene("A");
+        stage.Scenes.LoadScene("B");
+        journal.Clear();
+        for (var i = 0; i < 3; i++) stage.Step(0.016f);
+
+        Assert.Equal("C", Assert.Single(stage.Scenes.LoadedScenes).Name);
+        Assert.Contains("BThing.OnDestroy", journal);
+        Assert.DoesNotContain("BThing.Update", journal.Skip(journal.IndexOf("BThing.OnDestroy")));
+        Assert.Contains("CThing.Update", journal);
+    }
+
     [Fact]
     public void A_scene_that_is_not_in_the_build_is_refused_with_the_list_named()
     {
