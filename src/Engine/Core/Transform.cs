@@ -141,6 +141,7 @@ public sealed class Transform
 
         var worldPos = Position;
         var worldRot = Rotation;
+        var worldScale = SignedWorldScale();
         var wasActive = GameObject.ActiveInHierarchy;
 
         if (Parent != null) Parent.children.Remove(this);
@@ -158,9 +159,25 @@ public sealed class Transform
         {
             Position = worldPos;
             Rotation = worldRot;
+            if (parent != null)
+            {
+                var parentScale = parent.SignedWorldScale();
+                if (parentScale.X != 0 && parentScale.Y != 0 && parentScale.Z != 0) LocalScale = worldScale / parentScale;
+            }
+            else LocalScale = worldScale;
         }
         MarkDirty();
         GameObject.OnHierarchyActiveMaybeChanged(wasActive);
+    }
+
+    /// <summary>Scale along the object's own world axes, sign kept (exact unless a parent skews it).</summary>
+    private Vector3 SignedWorldScale()
+    {
+        var m = LocalToWorld;
+        return new Vector3(
+            Vector3.Dot(new Vector3(m.M11, m.M12, m.M13), Right),
+            Vector3.Dot(new Vector3(m.M21, m.M22, m.M23), Up),
+            Vector3.Dot(new Vector3(m.M31, m.M32, m.M33), Forward));
     }
 
     internal void DetachForDestroy()

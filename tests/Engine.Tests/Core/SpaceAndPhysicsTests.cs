@@ -53,6 +53,11 @@ public class SpaceAndPhysicsTests
         child.Transform.SetParent(null, worldPositionStays: true);
         AssertNear(new Vector3(12, 0, 0), child.Transform.Position);
         AssertNear(new Vector3(1, 0, 0), child.Transform.Forward);
+        AssertNear(new Vector3(2, 2, 2), child.Transform.LossyScale);
+
+        child.Transform.SetParent(parent.Transform, worldPositionStays: true);
+        AssertNear(new Vector3(12, 0, 0), child.Transform.Position);
+        AssertNear(Vector3.One, child.Transform.LocalScale);
     }
 
     [Fact]
