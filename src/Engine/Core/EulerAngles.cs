@@ -17,8 +17,12 @@ public static class EulerAngles
         q = Quaternion.Normalize(q);
         // Rotation matrix entries of R = Ry * Rx * Rz, read back for pitch first.
         var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
+        var yawSin = 2f * (q.X * q.Z + q.W * q.Y);
+        var yawCos = 1f - 2f * (q.X * q.X + q.Y * q.Y);
+        // The cosine from the yaw terms keeps pitch exact near ±90°, where Asin loses it.
+        var cosPitch = MathF.Sqrt(yawSin * yawSin + yawCos * yawCos);
         float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) >= 0.9999f)
+        if (cosPitch < 1e-4f)
         {
             pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
             yaw = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
@@ -26,8 +30,8 @@ public static class EulerAngles
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            pitch = MathF.Atan2(sinPitch, cosPitch);
+            yaw = MathF.Atan2(yawSin, yawCos);
             roll = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
         return new Vector3(Wrap(pitch * Deg), Wrap(yaw * Deg), Wrap(roll * Deg));

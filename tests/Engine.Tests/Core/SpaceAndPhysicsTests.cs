@@ -29,12 +29,17 @@ public class SpaceAndPhysicsTests
     [InlineData(60, 350, 0)]
     [InlineData(0, 0, 270)]
     [InlineData(359, 1, 180)]
+    [InlineData(90, 30, 40)]
+    [InlineData(89.5f, 30, 40)]
+    [InlineData(-89.5f, 120, 40)]
+    [InlineData(-89.9f, 200, 10)]
     public void Euler_angles_read_back_as_set(float x, float y, float z)
     {
         var t = new GameObject().Transform;
         t.LocalEulerAngles = new Vector3(x, y, z);
         var back = EulerAngles.ToQuaternion(t.LocalEulerAngles);
-        Assert.True(MathF.Abs(Quaternion.Dot(back, t.LocalRotation)) > 0.9999f, $"{t.LocalEulerAngles}");
+        // 0.999999 is about a tenth of a degree
+        Assert.True(MathF.Abs(Quaternion.Dot(back, t.LocalRotation)) > 0.999999f, $"{t.LocalEulerAngles}");
     }
 
     [Fact]
