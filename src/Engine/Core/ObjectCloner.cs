@@ -5,12 +5,13 @@ using System.Reflection;
 namespace TwinRooms.Engine;
 
 /// <summary>
-/// Copies an object tree: each component field-by-field, with references into the tree pointed at the copies,
+/// Copies an object tree: each component field-by-field, with references into the tree (also inside structs) pointed at the copies,
 /// lists and arrays copied, and everything else (materials, meshes, clips) shared.
 /// </summary>
 public static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> StructFieldCache = new();
     private static readonly MethodInfo CloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static GameObject Instantiate(GameObject template, Transform? parent, Scene scene)
@@ -81,10 +82,43 @@ public static class ObjectCloner
                 foreach (var item in list) copy.Add(item == null ? null : MapValue(item, map));
                 return copy;
             }
+            case ValueType when StructFieldsOf(value.GetType()) is { Length: > 0 } fields:
+                return MapStruct(value, fields, map);
             default:
                 return value;
         }
     }
+
+    /// <summary>A boxed struct with its references mapped: a new box when one changed, else the same.</summary>
+    private static object MapStruct(object boxed, FieldInfo[] fields, CopyMap map)
+    {
+        object? copy = null;
+        foreach (var field in fields)
+        {
+            var value = field.GetValue(boxed);
+            if (value == null) continue;
+            var mapped = MapValue(value, map);
+            if (ReferenceEquals(mapped, value)) continue;
+            copy ??= CloneMethod.Invoke(boxed, null)!;
+            field.SetValue(copy, mapped);
+        }
+        return copy ?? boxed;
+    }
+
+    /// <summary>The fields of a struct that can hold a reference (plain numbers and texts are left out).</summary>
+    private static FieldInfo[] StructFieldsOf(Type type) => StructFieldCache.GetOrAdd(type, static t =>
+    {
+        if (t.IsPrimitive || t.IsEnum) return [];
+        var fields = new List<FieldInfo>();
+        foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var type = field.FieldType;
+            if (type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal)) continue;
+            if (type.IsValueType && StructFieldsOf(type).Length == 0) continue;
+            fields.Add(field);
+        }
+        return fields.ToArray();
+    });
 
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {

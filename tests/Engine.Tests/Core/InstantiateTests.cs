@@ -15,6 +15,39 @@ public class InstantiateTests
         protected internal override void Awake() => Awoke = true;
     }
 
+    private struct Slot
+    {
+        public GameObject? Item;
+        public float Weight;
+    }
+
+    private sealed class SlotHolder : Component
+    {
+        public Slot[] Slots = [];
+        public (Transform Where, int Order) Mark;
+    }
+
+    [Fact]
+    public void References_held_in_structs_point_at_the_copy()
+    {
+        var stage = new Stage();
+        var template = new GameObject("Shelf");
+        var item = new GameObject("Cup");
+        item.Transform.SetParent(template.Transform, false);
+        var holder = new SlotHolder { Slots = [new Slot { Item = item, Weight = 2 }], Mark = (item.Transform, 7) };
+        template.AddComponent(holder);
+
+        var copy = Component.Instantiate(template, null, stage.Scenes.ActiveScene);
+        var copied = copy.GetComponent<SlotHolder>()!;
+        var copyItem = copy.Transform.Find("Cup")!;
+
+        Assert.Same(copyItem.GameObject, copied.Slots[0].Item);
+        Assert.Equal(2, copied.Slots[0].Weight);
+        Assert.Same(copyItem, copied.Mark.Where);
+        Assert.Equal(7, copied.Mark.Order);
+        Assert.Same(item, holder.Slots[0].Item);
+    }
+
     [Fact]
     public void A_copy_points_at_its_own_objects_keeps_outside_references_and_owns_its_lists()
     {
