@@ -52,7 +52,12 @@ public class Toggle : Selectable
         UpdateCheckmark();
     }
 
-    protected internal override void OnEnable() => group?.Register(this);
+    protected internal override void OnEnable()
+    {
+        if (group == null) return;
+        group.Register(this);
+        if (isOn) group.TurnOthersOff(this, notify: true);
+    }
 
     protected internal override void OnDisable()
     {

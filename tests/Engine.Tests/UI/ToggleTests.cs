@@ -51,4 +51,30 @@ public class ToggleTests
         Assert.Equal(firstStaysOnWhenTappedAgain, toggles[2].IsOn);
         Assert.False(toggles[0].IsOn || toggles[1].IsOn);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_on_toggle_that_comes_back_into_its_group_turns_the_others_off(bool groupedBeforeItLeft)
+    {
+        var ui = new UiStage();
+        var group = ui.Canvas.GameObject.AddComponent<ToggleGroup>();
+        var first = ui.Control<Toggle>("First", 0, 0, 100, 100);
+        var second = ui.Control<Toggle>("Second", 100, 0, 100, 100);
+        second.Group = group;
+        if (groupedBeforeItLeft) first.Group = group;
+        first.IsOn = true;
+        first.GameObject.SetActive(false);
+        if (!groupedBeforeItLeft) first.Group = group;
+        second.IsOn = true;
+        var changes = new List<bool>();
+        second.OnValueChanged.AddListener(changes.Add);
+
+        first.GameObject.SetActive(true);
+
+        Assert.True(first.IsOn);
+        Assert.False(second.IsOn);
+        Assert.Equal([false], changes);
+        Assert.Same(first, group.ActiveToggle);
+    }
 }
