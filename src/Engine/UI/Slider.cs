@@ -16,7 +16,14 @@ public class Slider : Selectable
 
     public UiEvent<float> OnValueChanged { get; } = new();
 
-    public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+    private SliderDirection direction = SliderDirection.LeftToRight;
+
+    public SliderDirection Direction
+    {
+        get => direction;
+        set { direction = value; UpdateVisuals(); }
+    }
+
     private RectTransform? fillRect;
     private RectTransform? handleRect;
 
@@ -109,10 +116,11 @@ public class Slider : Selectable
         var high = Math.Max(minValue, maxValue);
         var clamped = float.IsNaN(requested) ? low : Math.Clamp(requested, low, high);
         if (wholeNumbers) clamped = MathF.Round(clamped);
-        if (clamped == value) return;
+        var changed = clamped != value;
         value = clamped;
+        // a new range moves the fill even when the value stays
         UpdateVisuals();
-        if (notify) OnValueChanged.Invoke(value);
+        if (changed && notify) OnValueChanged.Invoke(value);
     }
 
     private void UpdateVisuals()

@@ -58,4 +58,27 @@ public class SliderTests
 
         Assert.Equal(2.5f, slider.Value);
     }
+
+    public static TheoryData<string, Action<Slider>, float, float> RangeAndDirectionChanges => new()
+    {
+        { "wider range", s => s.MaxValue = 2f, 0f, 0.125f },
+        { "lower minimum", s => s.MinValue = -1f, 0f, 0.625f },
+        { "reversed", s => s.Direction = SliderDirection.RightToLeft, 0.75f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(RangeAndDirectionChanges))]
+    public void The_fill_follows_a_change_of_range_or_direction_that_keeps_the_value(string change, Action<Slider> apply, float fillFrom, float fillTo)
+    {
+        var ui = new UiStage();
+        var slider = ui.Control<Slider>("Slider", 0, 0, 100, 20);
+        var fill = ui.Element("Fill", Vector2.Zero, Vector2.One, parent: slider.GameObject).GetComponent<RectTransform>()!;
+        slider.FillRect = fill;
+        slider.Value = 0.25f;
+
+        apply(slider);
+
+        Assert.Equal(0.25f, slider.Value);
+        Assert.True(fill.AnchorMin.X == fillFrom && fill.AnchorMax.X == fillTo, $"{change}: fill {fill.AnchorMin.X}..{fill.AnchorMax.X}");
+    }
 }
