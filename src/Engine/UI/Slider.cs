@@ -115,7 +115,13 @@ public class Slider : Selectable
         var low = Math.Min(minValue, maxValue);
         var high = Math.Max(minValue, maxValue);
         var clamped = float.IsNaN(requested) ? low : Math.Clamp(requested, low, high);
-        if (wholeNumbers) clamped = MathF.Round(clamped);
+        if (wholeNumbers)
+        {
+            // rounding may step past a bound that is not a whole number
+            clamped = MathF.Round(clamped);
+            if (clamped < low) clamped = MathF.Ceiling(low);
+            else if (clamped > high) clamped = MathF.Floor(high);
+        }
         var changed = clamped != value;
         value = clamped;
         // a new range moves the fill even when the value stays

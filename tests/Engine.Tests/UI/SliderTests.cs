@@ -12,6 +12,9 @@ public class SliderTests
     [InlineData(0f, 1f, false, float.NaN, 0f)]
     [InlineData(2f, 10f, true, 4.6f, 5f)]
     [InlineData(2f, 10f, true, 0f, 2f)]
+    [InlineData(0.5f, 3.5f, true, 0f, 1f)]
+    [InlineData(0.5f, 3.5f, true, 9f, 3f)]
+    [InlineData(10f, 0f, false, 12f, 10f)]
     public void The_value_is_kept_in_range_and_rounded_to_whole_numbers_when_asked(float min, float max, bool whole, float set, float expected)
     {
         var slider = new UiStage().Control<Slider>("Slider", 0, 0, 100, 20);
