@@ -21,6 +21,8 @@ public abstract class Selectable : Component
             interactable = value;
             if (!value && IsPressed) IsPressed = false;
             UpdateTint();
+            // a locked control must not keep taking keys once unlocked without a new press
+            if (!value && IsSelected) Stage.Ui.Select(null);
         }
     }
 

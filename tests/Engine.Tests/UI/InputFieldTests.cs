@@ -95,4 +95,26 @@ public class InputFieldTests
         ui.Key(Key.Backspace);
         Assert.True(field.Placeholder.Enabled);
     }
+
+    [Theory]
+    [InlineData("locked")]
+    [InlineData("deactivated")]
+    public void A_field_that_stops_answering_while_focused_ends_the_edit_once(string how)
+    {
+        var (ui, field) = FocusedField();
+        var ended = new List<string>();
+        field.OnEndEdit.AddListener(ended.Add);
+        ui.Type("王");
+
+        if (how == "locked") field.Interactable = false;
+        else field.GameObject.SetActive(false);
+        ui.Step();
+        field.Interactable = true;
+        field.GameObject.SetActive(true);
+        ui.Type("x");
+
+        Assert.Equal(["王"], ended);
+        Assert.False(field.IsFocused);
+        Assert.Equal("王", field.Text);
+    }
 }
