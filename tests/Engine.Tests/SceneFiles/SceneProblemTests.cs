@@ -47,6 +47,17 @@ public sealed class SceneProblemTests : IDisposable
         Assert.Contains(expected, problem.Message);
     }
 
+    [Theory]
+    [InlineData("""{"objects": [{"name": "A", "name": "B"}]}""", "name")]
+    [InlineData("""{"objects": [{"name": "A", "transform": {"position": [1, 0, 0], "position": [2, 0, 0]}}]}""", "position")]
+    public void A_key_written_twice_is_a_broken_file(string scene, string key)
+    {
+        var problem = Assert.Single(content.Scene(scene).Validate());
+
+        Assert.Equal(SceneRules.BrokenFile, problem.Rule);
+        Assert.Contains($"'{key}'", problem.Message);
+    }
+
     [Fact]
     public void A_broken_json_file_fails_to_load_with_its_line_and_keeps_the_stage_running()
     {
