@@ -121,7 +121,7 @@ public sealed class PreferencesStore
 
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            using var document = JsonDocument.Parse(File.ReadAllText(FilePath));
             foreach (var property in document.RootElement.EnumerateObject())
                 LoadEntry(property.Name, property.Value);
         }

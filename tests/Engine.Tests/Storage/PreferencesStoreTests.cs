@@ -65,6 +65,15 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.False(reopened.HasKey("agree"));
     }
 
+    [Fact]
+    public void AFileSavedByHandWithAByteOrderMarkKeepsItsValues()
+    {
+        File.WriteAllText(Path.Combine(folder.Path, PreferencesStore.FileName), "{\"agree\":{\"type\":\"int\",\"value\":\"1\"}}", new UTF8Encoding(true));
+
+        Assert.Equal(1, new PreferencesStore(folder.Path).GetInt("agree"));
+        Assert.Empty(log.Errors);
+    }
+
     [Theory]
     [InlineData("{\"agree\":{\"type\":\"int\",\"value\":\"1\"")]
     [InlineData("[1,2,3]")]
