@@ -66,6 +66,26 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void StagesOnSeveralThreadsSharingTheStoreLoseNoWrite()
+    {
+        var store = new PreferencesStore(folder.Path);
+
+        Parallel.For(0, 4, stage =>
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                store.SetInt($"s{stage}.{i}", i);
+                store.SetString("JWT", $"token {stage}.{i}");
+            }
+        });
+
+        var reopened = new PreferencesStore(folder.Path);
+        Assert.All(Enumerable.Range(0, 200), n => Assert.Equal(n % 50, reopened.GetInt($"s{n / 50}.{n % 50}", -1)));
+        Assert.StartsWith("token ", reopened.GetString("JWT"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void AFileSavedByHandWithAByteOrderMarkKeepsItsValues()
     {
         File.WriteAllText(Path.Combine(folder.Path, PreferencesStore.FileName), "{\"agree\":{\"type\":\"int\",\"value\":\"1\"}}", new UTF8Encoding(true));
