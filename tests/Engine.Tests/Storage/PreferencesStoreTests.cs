@@ -66,6 +66,19 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void AKeyFileOthersCanReadIsMadeOwnerOnlyAndStillOpensTheToken()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        new PreferencesStore(folder.Path).SetString("JWT", Token);
+        var keyFile = Path.Combine(folder.Path, SecretBox.KeyFileName);
+        File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        Assert.Equal(Token, new PreferencesStore(folder.Path).GetString("JWT"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+    }
+
+    [Fact]
     public void StagesOnSeveralThreadsSharingTheStoreLoseNoWrite()
     {
         var store = new PreferencesStore(folder.Path);
