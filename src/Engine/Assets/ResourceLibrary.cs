@@ -67,7 +67,7 @@ public sealed class ResourceLibrary
         asset = default!;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(file));
+            using var document = JsonDocument.Parse(File.ReadAllText(file));
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty(TypeMember, out var typeName)

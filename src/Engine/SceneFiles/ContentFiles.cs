@@ -5,7 +5,7 @@ namespace TwinRooms.Engine.SceneFiles;
 /// <summary>Reads content-relative JSON files ("Templates/Chair" names "Templates/Chair.template.json").</summary>
 internal sealed class ContentFiles(string root)
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false };
 
     public string Root { get; } = root;
 

@@ -21,7 +21,7 @@ internal static class JsonValues
         if (e.ValueKind == JsonValueKind.Number)
         {
             value = new Vector3(e.GetSingle());
-            return true;
+            return float.IsFinite(value.X);
         }
         return TryVector3(e, out value);
     }
@@ -54,8 +54,8 @@ internal static class JsonValues
         var i = 0;
         foreach (var item in e.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number) return false;
-            values[i++] = item.GetSingle();
+            // A number beyond float range reads as infinity, which no transform or colour survives.
+            if (item.ValueKind != JsonValueKind.Number || !float.IsFinite(values[i++] = item.GetSingle())) return false;
         }
         return true;
     }

@@ -26,6 +26,7 @@ internal sealed class ScenePlanner(ContentFiles files, MaterialLibrary materials
         progress(0.8f);
         ReferenceResolver.Resolve(session);
         progress(1f);
-        return new ScenePlan(scenePath, session.Roots, session.Problems.Items);
+        // A top object has no parent to leave, so one that an override removed stays listed until here.
+        return new ScenePlan(scenePath, session.Roots.Where(root => root.Attached).ToList(), session.Problems.Items);
     }
 }

@@ -53,7 +53,12 @@ internal sealed class ValueConverter(PlanningSession session)
         try
         {
             if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
-                return new LiteralValue(System.Convert.ChangeType(json.GetDouble(), type, System.Globalization.CultureInfo.InvariantCulture));
+            {
+                var converted = System.Convert.ChangeType(json.GetDouble(), type, System.Globalization.CultureInfo.InvariantCulture);
+                return converted is float.PositiveInfinity or float.NegativeInfinity or double.PositiveInfinity or double.NegativeInfinity
+                    ? Fail(site, json, $"a number that fits a {type.Name}")
+                    : new LiteralValue(converted);
+            }
             if (type == typeof(ulong) && json.TryGetUInt64(out var big)) return new LiteralValue(big);
             if (json.TryGetInt64(out var whole)) return new LiteralValue(System.Convert.ChangeType(whole, type, System.Globalization.CultureInfo.InvariantCulture));
         }

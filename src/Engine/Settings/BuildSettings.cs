@@ -44,7 +44,7 @@ public sealed class BuildSettings
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var document = JsonDocument.Parse(File.ReadAllText(path));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException($"The build settings file '{path}' must hold one JSON object of strings.");
             foreach (var property in document.RootElement.EnumerateObject())

@@ -8,13 +8,16 @@ namespace TwinRooms.Engine.Storage;
 /// A key-value store of integers, floats and texts in one JSON file of a folder. Every change is written at
 /// once (atomically), so nothing is lost on a crash and Save is only needed after a failed write. Keys named
 /// secret ("JWT" unless told otherwise) are sealed with AES-GCM on disk. A key holds one kind of value: reading
-/// it as another kind gives the default. Used from the main thread.
+/// it as another kind gives the default. Safe to share between stages on several threads.
 /// </summary>
 public sealed class PreferencesStore
 {
     public const string FileName = "prefs.json";
 
     private readonly Dictionary<string, (PreferenceKind Kind, string Text)> entries = new(StringComparer.Ordinal);
+
+    // Held across a change and its write, so files land in the order of the changes they hold.
+    private readonly object gate = new();
     private readonly HashSet<string> secretKeys;
     private readonly SecretBox secrets;
 
@@ -48,39 +51,55 @@ public sealed class PreferencesStore
         Set(key, PreferenceKind.String, value);
     }
 
-    public bool HasKey(string key) => entries.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        lock (gate)
+            return entries.ContainsKey(key);
+    }
 
     public void DeleteKey(string key)
     {
-        if (entries.Remove(key))
-            Save();
+        lock (gate)
+        {
+            if (entries.Remove(key))
+                Save();
+        }
     }
 
     public void DeleteAll()
     {
-        entries.Clear();
-        Save();
+        lock (gate)
+        {
+            entries.Clear();
+            Save();
+        }
     }
 
     /// <summary>Writes the file; a failure is logged and the values stay in memory for the next write.</summary>
     public void Save()
     {
-        try
+        lock (gate)
         {
-            AtomicFile.Write(FilePath, WriteJson);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot save the preferences to '{FilePath}'; check that the folder is writable", e);
+            try
+            {
+                AtomicFile.Write(FilePath, WriteJson);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Cannot save the preferences to '{FilePath}'; check that the folder is writable", e);
+            }
         }
     }
 
     private bool TryGet(string key, PreferenceKind kind, out string text)
     {
-        if (entries.TryGetValue(key, out var entry) && entry.Kind == kind)
+        lock (gate)
         {
-            text = entry.Text;
-            return true;
+            if (entries.TryGetValue(key, out var entry) && entry.Kind == kind)
+            {
+                text = entry.Text;
+                return true;
+            }
         }
 
         text = "";
@@ -90,10 +109,13 @@ public sealed class PreferencesStore
     private void Set(string key, PreferenceKind kind, string text)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (entries.TryGetValue(key, out var old) && old == (kind, text))
-            return;
-        entries[key] = (kind, text);
-        Save();
+        lock (gate)
+        {
+            if (entries.TryGetValue(key, out var old) && old == (kind, text))
+                return;
+            entries[key] = (kind, text);
+            Save();
+        }
     }
 
     private void WriteJson(Stream stream)
@@ -121,7 +143,7 @@ public sealed class PreferencesStore
 
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            using var document = JsonDocument.Parse(File.ReadAllText(FilePath));
             foreach (var property in document.RootElement.EnumerateObject())
                 LoadEntry(property.Name, property.Value);
         }

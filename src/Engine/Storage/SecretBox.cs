@@ -28,7 +28,10 @@ public sealed class SecretBox
         if (File.Exists(path))
         {
             if (TryReadKey(path) is { } existing)
+            {
+                KeepOwnerOnly(path);
                 return new SecretBox(existing);
+            }
 
             Log.Error($"The key file '{path}' is broken; kept as '{KeyFileName}.broken' and made a new key. Stored secrets must be entered again.");
             File.Copy(path, path + ".broken", overwrite: true);
@@ -72,6 +75,22 @@ public sealed class SecretBox
 
         plainText = Encoding.UTF8.GetString(plain);
         return true;
+    }
+
+    /// <summary>A key others can read (copied back from a backup, say) no longer protects the secrets.</summary>
+    private static void KeepOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows() || File.GetUnixFileMode(path) == OwnerOnly)
+            return;
+        try
+        {
+            File.SetUnixFileMode(path, OwnerOnly);
+            Log.Warning($"The key file '{path}' could be read by other users; it is owner-only again.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The key file '{path}' can be read by other users and cannot be made owner-only; fix its permissions", e);
+        }
     }
 
     private static byte[]? TryReadKey(string path)

@@ -38,6 +38,15 @@ public sealed class ResourceLibraryTests : IDisposable
     }
 
     [Fact]
+    public void AFileSavedWithAByteOrderMarkLoads()
+    {
+        Write("a.json", "\uFEFF" + """{"$type":"LevelAsset","levelName":"C1"}""");
+
+        Assert.Equal("C1", Assert.Single(new ResourceLibrary(content.Path).LoadAll<LevelAsset>(Folder)).levelName);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void PropertiesAreFilledAndNamesAreCaseSensitive()
     {
         Write("a.json", """{"$type":"ThemeAsset","Theme":"winter","theme":"ignored"}""");

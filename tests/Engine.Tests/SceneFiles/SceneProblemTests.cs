@@ -33,6 +33,31 @@ public sealed class SceneProblemTests : IDisposable
         if (rule != SceneRules.MissingMaterial) Assert.Equal(TempContent.ScenePath, problem.File);
     }
 
+    [Theory]
+    [InlineData("""{"name": "A", "transform": {"position": [1e39, 0, 0]}}""", SceneRules.BadValue, "transform \"position\" must be [x, y, z]")]
+    [InlineData("""{"name": "A", "transform": {"scale": -1e39}}""", SceneRules.BadValue, "transform \"scale\" must be")]
+    [InlineData("""{"name": "A", "components": [{"type": "LoaderProbe", "Speed": 1e400}]}""", SceneRules.BadValue, "LoaderProbe.Speed expects a number that fits a Single")]
+    [InlineData("""{"name": "A", "components": [{"type": "LoaderProbe", "Offset": [0, 1e39, 0]}]}""", SceneRules.BadValue, "LoaderProbe.Offset expects a Vector3")]
+    [InlineData("""{"name": "A", "components": [{"type": "LoaderProbe", "Tint": [1, 1, 1e39]}]}""", SceneRules.BadValue, "LoaderProbe.Tint expects a colour")]
+    public void A_value_out_of_range_or_of_the_wrong_kind_is_a_problem_not_a_silent_load(string entry, string rule, string expected)
+    {
+        var problem = Assert.Single(content.Scene($$"""{"objects": [{{entry}}]}""").Validate());
+
+        Assert.Equal((rule, "A"), (problem.Rule, problem.ObjectPath));
+        Assert.Contains(expected, problem.Message);
+    }
+
+    [Theory]
+    [InlineData("""{"objects": [{"name": "A", "name": "B"}]}""", "name")]
+    [InlineData("""{"objects": [{"name": "A", "transform": {"position": [1, 0, 0], "position": [2, 0, 0]}}]}""", "position")]
+    public void A_key_written_twice_is_a_broken_file(string scene, string key)
+    {
+        var problem = Assert.Single(content.Scene(scene).Validate());
+
+        Assert.Equal(SceneRules.BrokenFile, problem.Rule);
+        Assert.Contains($"'{key}'", problem.Message);
+    }
+
     [Fact]
     public void A_broken_json_file_fails_to_load_with_its_line_and_keeps_the_stage_running()
     {

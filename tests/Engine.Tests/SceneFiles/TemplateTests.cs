@@ -86,4 +86,16 @@ public sealed class TemplateTests : IDisposable
         var problem = Assert.Single(problems);
         Assert.Equal((SceneRules.BrokenReference, "Templates/Chair.template.json", "Chair/Seat"), (problem.Rule, problem.File, problem.ObjectPath));
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(".")]
+    public void An_override_that_removes_a_top_level_instance_itself_takes_it_out_of_the_scene(string path)
+    {
+        var stage = content.Scene($$"""
+        {"objects": [{"name": "Floor"}, {"template": "Templates/Chair", "overrides": [{"path": "{{path}}", "remove": true}]}]}
+        """).Load();
+
+        Assert.Equal(["Floor"], stage.Scenes.ActiveScene.RootObjects.Select(r => r.Name));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using TwinRooms.Engine.Settings;
 using TwinRooms.Tests.Storage;
 
@@ -21,6 +22,14 @@ public sealed class BuildSettingsTests : IDisposable
             settings.SetOverride("ServerBaseUrl", fromCommandLine);
 
         Assert.Equal(expected, settings.Get("ServerBaseUrl"));
+    }
+
+    [Fact]
+    public void AFileSavedWithAByteOrderMarkLoads()
+    {
+        File.WriteAllText(content.File(BuildSettings.FileName), "{\"ServerBaseUrl\":\"https://file.example\"}", new UTF8Encoding(true));
+
+        Assert.Equal("https://file.example", BuildSettings.Load(content.Path, _ => null).Get("ServerBaseUrl"));
     }
 
     [Fact]

@@ -65,6 +65,48 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.False(reopened.HasKey("agree"));
     }
 
+    [Fact]
+    public void AKeyFileOthersCanReadIsMadeOwnerOnlyAndStillOpensTheToken()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        new PreferencesStore(folder.Path).SetString("JWT", Token);
+        var keyFile = Path.Combine(folder.Path, SecretBox.KeyFileName);
+        File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        Assert.Equal(Token, new PreferencesStore(folder.Path).GetString("JWT"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+    }
+
+    [Fact]
+    public void StagesOnSeveralThreadsSharingTheStoreLoseNoWrite()
+    {
+        var store = new PreferencesStore(folder.Path);
+
+        Parallel.For(0, 4, stage =>
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                store.SetInt($"s{stage}.{i}", i);
+                store.SetString("JWT", $"token {stage}.{i}");
+            }
+        });
+
+        var reopened = new PreferencesStore(folder.Path);
+        Assert.All(Enumerable.Range(0, 200), n => Assert.Equal(n % 50, reopened.GetInt($"s{n / 50}.{n % 50}", -1)));
+        Assert.StartsWith("token ", reopened.GetString("JWT"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void AFileSavedByHandWithAByteOrderMarkKeepsItsValues()
+    {
+        File.WriteAllText(Path.Combine(folder.Path, PreferencesStore.FileName), "{\"agree\":{\"type\":\"int\",\"value\":\"1\"}}", new UTF8Encoding(true));
+
+        Assert.Equal(1, new PreferencesStore(folder.Path).GetInt("agree"));
+        Assert.Empty(log.Errors);
+    }
+
     [Theory]
     [InlineData("{\"agree\":{\"type\":\"int\",\"value\":\"1\"")]
     [InlineData("[1,2,3]")]
