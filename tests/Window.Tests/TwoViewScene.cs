@@ -8,7 +8,8 @@ namespace TwinRooms.Window.Tests;
 /// <summary>
 /// Two cameras side by side. The left one sees a plain box (left) and the same box glowing (right), above
 /// them a model read from a file and one whose file is missing, below them a textured box; the right one
-/// looks down at an outlined box from the side. A tint grades the whole picture.
+/// looks down at an outlined box from the side. An outlined box also straddles the left view's right edge.
+/// A tint grades the whole picture.
 /// </summary>
 public sealed class TwoViewScene
 {
@@ -42,9 +43,9 @@ public sealed class TwoViewScene
         MissingModel = AddBox(scene, "MissingModel", new Vector3(1.5f, 2.5f, 0), new Material("Missing") { Color = grey });
         MissingModel.GetComponent<MeshRenderer>()!.Mesh = Mesh.Model(MissingModelPath);
         Textured = AddBox(scene, "Textured", new Vector3(0, -2.5f, 0), new Material("Textured") { TexturePath = TexturePath });
-        var outline = Outlined.AddComponent<Outline>();
-        outline.OutlineColor = OutlineColor;
-        outline.OutlineWidth = 4;
+        AddOutline(Outlined);
+        EdgeOutlined = AddBox(scene, "EdgeOutlined", new Vector3(5f, 0, 0), new Material("Edge") { Color = grey });
+        AddOutline(EdgeOutlined);
         scene.CreateObject("Grading").AddComponent<PostProcessVolume>().Profile = new PostProcessProfile { Tint = Tint };
     }
 
@@ -56,6 +57,14 @@ public sealed class TwoViewScene
     public GameObject Model { get; }
     public GameObject MissingModel { get; }
     public GameObject Textured { get; }
+    public GameObject EdgeOutlined { get; }
+
+    private static void AddOutline(GameObject target)
+    {
+        var outline = target.AddComponent<Outline>();
+        outline.OutlineColor = OutlineColor;
+        outline.OutlineWidth = 4;
+    }
 
     private static Camera AddCamera(Scene scene, string name, Vector3 position, ViewportRect viewport, EngineColor background)
     {

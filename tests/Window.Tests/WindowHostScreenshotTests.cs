@@ -65,6 +65,21 @@ public sealed class WindowHostScreenshotTests(WindowRunFixture run) : IClassFixt
         Assert.True(found, $"no outline colour found going ({dx}, {dy}) from the box centre {centre}");
     }
 
+    [Fact]
+    public void An_outline_at_the_edge_of_one_view_does_not_spill_into_the_next()
+    {
+        var edge = (int)MathF.Round(scene.Right.PixelRect.X);
+        var centre = Project(scene.Left, scene.EdgeOutlined);
+        Assert.True(centre.X < edge && centre.X > edge - 40, $"the edge box is not at the view's edge: {centre}");
+        var outline = ToPixel(TwoViewScene.OutlineColor);
+        for (var dy = -40; dy <= 40; dy++)
+        for (var x = edge; x < edge + 6; x++)
+        {
+            var at = new Vector2(x, centre.Y + dy);
+            Assert.False(Screenshot.Near(picture.At(at), outline, 40), $"outline colour in the right view at {at}");
+        }
+    }
+
     private static Vector2 Project(Camera camera, GameObject target)
     {
         var p = camera.WorldToScreenPoint(target.Transform.Position);

@@ -8,12 +8,7 @@ internal static class CameraView
 {
     public static bool Begin(Camera camera, bool depthTest)
     {
-        var rect = camera.PixelRect;
-        var x = (int)MathF.Round(rect.X);
-        var y = (int)MathF.Round(rect.Y);
-        var width = (int)MathF.Round(rect.X + rect.Width) - x;
-        var height = (int)MathF.Round(rect.Y + rect.Height) - y;
-        if (width <= 0 || height <= 0) return false;
+        if (!PixelBounds(camera, out var x, out var y, out var width, out var height)) return false;
 
         Rlgl.DrawRenderBatchActive();
         // GL counts viewport rows from the bottom, as the engine does
@@ -31,6 +26,17 @@ internal static class CameraView
         if (depthTest) Rlgl.EnableDepthTest();
         else Rlgl.DisableDepthTest();
         return true;
+    }
+
+    /// <summary>The camera's rectangle in whole pixels, bottom row first; false when it covers no pixel.</summary>
+    public static bool PixelBounds(Camera camera, out int x, out int y, out int width, out int height)
+    {
+        var rect = camera.PixelRect;
+        x = (int)MathF.Round(rect.X);
+        y = (int)MathF.Round(rect.Y);
+        width = (int)MathF.Round(rect.X + rect.Width) - x;
+        height = (int)MathF.Round(rect.Y + rect.Height) - y;
+        return width > 0 && height > 0;
     }
 
     public static void End()

@@ -21,6 +21,7 @@ internal sealed class OutlinePass : IDisposable
     private readonly int maskColorLoc;
     private readonly int texelSizeLoc;
     private readonly int radiusLoc;
+    private readonly int boundsLoc;
 
     public OutlinePass(MeshDrawer drawer, TwinRooms.Engine.Logging.Logger logger)
     {
@@ -30,6 +31,7 @@ internal sealed class OutlinePass : IDisposable
         maskColorLoc = Raylib.GetShaderLocation(maskShader, "maskColor");
         texelSizeLoc = Raylib.GetShaderLocation(compositeShader, "texelSize");
         radiusLoc = Raylib.GetShaderLocation(compositeShader, "radius");
+        boundsLoc = Raylib.GetShaderLocation(compositeShader, "bounds");
     }
 
     public void Render(Stage stage, RenderTarget scene)
@@ -45,7 +47,22 @@ internal sealed class OutlinePass : IDisposable
         Raylib.BeginShaderMode(compositeShader);
         Raylib.SetShaderValue(compositeShader, texelSizeLoc, new Vector2(1f / scene.Width, 1f / scene.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(compositeShader, radiusLoc, Math.Min((int)MathF.Ceiling(widest), MaxRadius), ShaderUniformDataType.Int);
-        mask.DrawFlipped();
+        // one pass per camera, so an outline never spills into the view beside it
+        var cameras = stage.Cameras.All;
+        for (var c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[c];
+            if (!camera.IsActiveAndEnabled || !CameraView.PixelBounds(camera, out var x, out var y, out var width, out var height)) continue;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetShaderValue(compositeShader, boundsLoc,
+                new Vector4((float)x / scene.Width, (float)y / scene.Height, (float)(x + width) / scene.Width, (float)(y + height) / scene.Height),
+                ShaderUniformDataType.Vec4);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, width, height);
+            mask.DrawFlipped();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }

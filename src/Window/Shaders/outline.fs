@@ -6,6 +6,8 @@ in vec2 fragTexCoord;
 uniform sampler2D texture0;
 uniform vec2 texelSize;
 uniform int radius;
+// the camera's rectangle in texture coordinates (min xy, max zw): silhouettes of a neighbouring view stay out
+uniform vec4 bounds;
 
 out vec4 finalColor;
 
@@ -19,7 +21,9 @@ void main()
     {
         for (int x = -radius; x <= radius; x++)
         {
-            vec4 mask = texture(texture0, fragTexCoord + vec2(x, y) * texelSize);
+            vec2 at = fragTexCoord + vec2(x, y) * texelSize;
+            if (any(lessThan(at, bounds.xy)) || any(greaterThanEqual(at, bounds.zw))) continue;
+            vec4 mask = texture(texture0, at);
             if (mask.a <= 0.0) continue;
             float dist = length(vec2(x, y));
             if (dist <= mask.a * 16.0 + 0.5 && dist < nearest)
