@@ -130,6 +130,11 @@ public sealed class WindowHost
             catch (Exception e)
             {
                 stage.Logger.Error($"Window layer {layers[i].GetType().Name} failed to draw: {e}");
+                // a layer that failed mid-draw may have left clipping, blending or a shader on for the rest
+                Raylib.EndScissorMode();
+                Raylib.EndBlendMode();
+                Raylib.EndShaderMode();
+                Raylib.EndMode2D();
             }
         }
     }
