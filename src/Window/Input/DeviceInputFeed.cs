@@ -48,6 +48,7 @@ internal sealed class DeviceInputFeed
         lastTouchCount = count;
     }
 
-    // raylib counts y down from the top; the engine counts it up from the bottom.
-    private static Vector2 ToEngine(Vector2 window, int screenHeight) => new(window.X, screenHeight - window.Y);
+    // raylib counts pixel rows down from the top; the engine counts them up from the bottom, so the top row is
+    // height - 1 (height itself lies outside the screen and every view).
+    private static Vector2 ToEngine(Vector2 window, int screenHeight) => new(window.X, screenHeight - 1 - window.Y);
 }
