@@ -61,7 +61,7 @@ internal sealed class FontSet : IDisposable
         {
             coverage = GlyphCoverage.Read(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
             logger.Error($"UI font '{path}' could not be read ({e.Message}); put the .ttf file from the game's content there.");
         }
