@@ -119,6 +119,9 @@ public sealed class WindowHost
         }
     }
 
+    private readonly RepeatedFailures layerFailures = new();
+    private readonly RepeatedFailures serviceFailures = new();
+
     private void DrawLayers(Stage stage)
     {
         for (var i = 0; i < layers.Count; i++)
@@ -126,10 +129,11 @@ public sealed class WindowHost
             try
             {
                 layers[i].Draw(stage);
+                layerFailures.Succeeded(i, stage.Logger);
             }
             catch (Exception e)
             {
-                stage.Logger.Error($"Window layer {layers[i].GetType().Name} failed to draw: {e}");
+                layerFailures.Failed(i, $"Window layer {layers[i].GetType().Name} failed to draw", e, stage.Logger);
                 // a layer that failed mid-draw may have left clipping, blending or a shader on for the rest
                 Raylib.EndScissorMode();
                 Raylib.EndBlendMode();
@@ -146,10 +150,11 @@ public sealed class WindowHost
             try
             {
                 services[i].Update(stage);
+                serviceFailures.Succeeded(i, stage.Logger);
             }
             catch (Exception e)
             {
-                stage.Logger.Error($"Frame service {services[i].GetType().Name} failed: {e}");
+                serviceFailures.Failed(i, $"Frame service {services[i].GetType().Name} failed", e, stage.Logger);
             }
         }
     }

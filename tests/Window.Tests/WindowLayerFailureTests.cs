@@ -11,7 +11,7 @@ public sealed class WindowLayerFailureTests
     private static readonly Color Paint = new(255, 0, 255, 255);
 
     [Fact]
-    public void A_layer_that_fails_mid_draw_is_logged_and_leaves_the_next_layer_drawing_normally()
+    public void A_layer_that_fails_mid_draw_is_logged_once_and_leaves_the_next_layer_drawing_normally()
     {
         WindowRunFixture.RequireDisplay();
         var folder = Path.Combine(Path.GetTempPath(), "twinrooms-window-tests", Guid.NewGuid().ToString("N"));
@@ -25,7 +25,8 @@ public sealed class WindowLayerFailureTests
             var picture = Screenshot.Load(path);
             var centre = picture.At(new Vector2(640, 360));
             Assert.True(Screenshot.Near(centre, Paint, 3), $"the layer after the failing one was clipped: {centre}");
-            Assert.Contains(log.Lines, l => l.Contains(nameof(FailingLayer), StringComparison.Ordinal));
+            // it fails on every frame, and is reported once
+            Assert.Single(log.Lines, l => l.Contains(nameof(FailingLayer), StringComparison.Ordinal) && l.Contains(" ERROR ", StringComparison.Ordinal));
         }
         finally
         {
