@@ -7,7 +7,7 @@ namespace TwinRooms.Sdk.Ads;
 /// showing lays a full-screen "video" over the game that counts down real seconds, pays out at the end and
 /// then offers a close button. Notifications come from a thread-pool thread, as they would from a real SDK.
 /// </summary>
-public sealed class StandInRewardedAds : IRewardedVideoAds
+public sealed class StandInRewardedAds : RewardedAdsEvents, IRewardedVideoAds
 {
     private readonly Stage stage;
     private readonly StandInAdsOptions options;
@@ -23,17 +23,8 @@ public sealed class StandInRewardedAds : IRewardedVideoAds
     {
         this.stage = stage;
         this.options = options ?? new StandInAdsOptions();
-        notifier = new AdNotifier(this, Subscribers, stage.Logger);
+        notifier = new AdNotifier(this, SubscribersOf, stage.Logger);
     }
-
-    public event EventHandler<AdEventArgs>? Loaded;
-    public event EventHandler<AdEventArgs>? LoadFailed;
-    public event EventHandler<AdEventArgs>? VideoStarted;
-    public event EventHandler<AdEventArgs>? VideoEnded;
-    public event EventHandler<AdEventArgs>? VideoFailed;
-    public event EventHandler<AdEventArgs>? Clicked;
-    public event EventHandler<AdEventArgs>? Rewarded;
-    public event EventHandler<AdEventArgs>? Closed;
 
     /// <summary>The video panel on screen now, if any.</summary>
     public AdVideoPanel? Panel => panel;
@@ -125,18 +116,6 @@ public sealed class StandInRewardedAds : IRewardedVideoAds
         Debug($"video ready for placement '{placementId}'");
         notifier.Post(AdNotice.Loaded, new AdEventArgs(placementId));
     }
-
-    private EventHandler<AdEventArgs>? Subscribers(AdNotice notice) => notice switch
-    {
-        AdNotice.Loaded => Loaded,
-        AdNotice.LoadFailed => LoadFailed,
-        AdNotice.VideoStarted => VideoStarted,
-        AdNotice.VideoEnded => VideoEnded,
-        AdNotice.VideoFailed => VideoFailed,
-        AdNotice.Clicked => Clicked,
-        AdNotice.Rewarded => Rewarded,
-        _ => Closed,
-    };
 
     private void Debug(string message)
     {
