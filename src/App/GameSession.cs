@@ -45,7 +45,7 @@ public sealed class GameSession : IAsyncDisposable
         RunningGameServer? server = null;
         if (!URL.TryUseBuildSetting(settings))
         {
-            server = await EmbeddedServer.StartAsync(data.Path, content, logger);
+            server = await EmbeddedServer.StartAsync(data.Path, content, settings, logger);
             URL.UseBaseUrl(server.BaseUrl);
         }
 

@@ -36,7 +36,7 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
 
     public static TheoryData<string, string?> BadTokens()
     {
-        var key = Convert.FromBase64String("9xNOVT34Q9NhMHhz44p5GJqBZoNBtaRmqKF85ni8SPcP8FlH9D7dvyvd1Biyj8l8");
+        var key = Convert.FromBase64String(TestServer.SigningKey);
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var header = """{"alg":"HS256","typ":"JWT"}""";
         var payload = $$"""{"uid":"1","skey":"x","iat":{{now}},"exp":{{now + 3600}}}""";
@@ -86,15 +86,15 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
         var client = await ClientAsync();
         var token = await client.NewPlayerAsync();
 
-        foreach (var (schedule, expected) in new[] { ("A3", "A3"), ("A2", "A3"), ("A10", "A10"), ("A9", "A10") })
+        foreach (var (schedule, expected) in new[] { ("C3", "C3"), ("C2", "C3"), ("C10", "C10"), ("C9", "C10") })
         {
-            Assert.Equal("0", (await client.SaveAsync(token, LeisurePath, GameClient.Leisure("A", schedule))).Status);
+            Assert.Equal("0", (await client.SaveAsync(token, LeisurePath, GameClient.Leisure("C", schedule))).Status);
             var rows = (await client.GetAsync("/data/leisure/getschedule", token)).Data;
             Assert.Equal(expected, Assert.Single(rows).GetProperty("schedule").GetString());
         }
-        Assert.Equal("0", (await client.SaveAsync(token, LeisurePath, GameClient.Leisure("B", "B2"))).Status);
+        Assert.Equal("0", (await client.SaveAsync(token, LeisurePath, GameClient.Leisure("A", "A2"))).Status);
         var series = (await client.GetAsync("/data/leisure/getschedule", token)).Data.Select(r => r.GetProperty("seriesName").GetString());
-        Assert.Equal(["A", "B"], series);
+        Assert.Equal(["A", "C"], series);
     }
 
     [SkippableFact]
@@ -200,23 +200,17 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
         Assert.Equal(1, count.GetProperty("count").GetInt32());
     }
 
-    public static TheoryData<string, string> HostileSeries => new()
-    {
-        { "quotes", "O'Brien\"s" },
-        { "sql", "x'); DROP TABLE users;--" },
-        { "percent and backslash", "%_\\n" },
-        { "wide", "古堡🏰" },
-    };
-
-    [SkippableTheory]
-    [MemberData(nameof(HostileSeries))]
-    public async Task Hostile_series_names_are_stored_verbatim(string why, string series)
+    [SkippableFact]
+    public async Task Hostile_series_names_are_stored_verbatim()
     {
         var client = await ClientAsync();
-        var token = await client.NewPlayerAsync();
-        Assert.True("0" == (await client.SaveAsync(token, LeisurePath, GameClient.Leisure(series, series + "4"))).Status, why);
-        var row = Assert.Single((await client.GetAsync("/data/leisure/getschedule", token)).Data);
-        Assert.Equal((series, series + "4"), (row.GetProperty("seriesName").GetString(), row.GetProperty("schedule").GetString()));
+        foreach (var series in TestServer.HostileSeries)
+        {
+            var token = await client.NewPlayerAsync();
+            Assert.True("0" == (await client.SaveAsync(token, LeisurePath, GameClient.Leisure(series, series + "4"))).Status, series);
+            var row = Assert.Single((await client.GetAsync("/data/leisure/getschedule", token)).Data);
+            Assert.Equal((series, series + "4"), (row.GetProperty("seriesName").GetString(), row.GetProperty("schedule").GetString()));
+        }
     }
 
     [SkippableTheory]

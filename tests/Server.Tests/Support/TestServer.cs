@@ -10,6 +10,8 @@ public sealed class TestServer : IAsyncDisposable
 {
     public const string AesKey = "q3Jm0nVw8kq7b1Yt2LxR5sP9cZ4eH6uA0dF3gK8jN1M=";
     public const string AesIv = "T1wR0oMsK3yP9vQ2aZ7xEw==";
+    public const string SigningKey = "keNWtKjQX3VIJPziLGQ54w6af4CSNCbiDYw7Yv58iro=";
+    public const string CodeKey = "j31JXHrvmTQrKEOQ6wJMzfyDpA2vy3Sm3qbBaV3qvI8=";
 
     private readonly string _root;
     private readonly string? _pgBase;
@@ -45,7 +47,13 @@ public sealed class TestServer : IAsyncDisposable
 
         var overrides = new Dictionary<string, string?> 
         {
+            ["TwinRooms:Tokens:SigningKey"] = SigningKey,
+            ["TwinRooms:Codes:Key"] = CodeKey,
             ["TwinRooms:Codes:PerAddressLimit"] = "100000",
+            ["TwinRooms:Codes:PerNumberPerDay"] = "100000",
+            ["TwinRooms:Limits:LoginsPerAddressPerMinute"] = "100000",
+            ["TwinRooms:Limits:AnonymousPerAddressPerMinute"] = "100000",
+            ["TwinRooms:Limits:UploadsPerPlayerPerMinute"] = "100000",
             ["StandInStore:PasswordIterations"] = "1000",
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
@@ -54,7 +62,7 @@ public sealed class TestServer : IAsyncDisposable
         var server = await GameServerHost.StartAsync(new GameServerOptions
         {
             DataDir = Path.Combine(root, "data"),
-            ContentDir = RepoContent.CopyWithLevels(Path.Combine(root, "content"), ("K2", 500), ("K3", 200)),
+            ContentDir = RepoContent.CopyWithLevels(Path.Combine(root, "content"), [("K2", 500), ("K3", 200)], ExtraLeisureLevels),
             PostgresConnectionString = connection,
             Settings = overrides,
             Clock = clock,
@@ -64,8 +72,15 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(server, root, logs, clock, pgBase, schema);
     }
 
+    /// <summary>Series names that would break SQL or text handling built carelessly; each has a level 4 in the test content.</summary>
+    public static readonly string[] HostileSeries = ["O'Brien\"s", "x'); DROP TABLE users;--", "%_\\n", "古堡🏰"];
+
+    // Series C runs to 10, so progress is ordered by number, not by text.
+    private static readonly string[] ExtraLeisureLevels =
+        [.. HostileSeries.Select(series => series + "4"), .. Enumerable.Range(1, 10).Select(n => "C" + n)];
+
     public static readonly string[] ConfiguredKeys =
-        [AesKey, AesIv, "9xNOVT34Q9NhMHhz44p5GJqBZoNBtaRmqKF85ni8SPcP8FlH9D7dvyvd1Biyj8l8", "dev-geocode-key"];
+        [AesKey, AesIv, SigningKey, CodeKey, "dev-geocode-key"];
 
     /// <summary>Stops the server, then fails when any of its log lines holds a secret the client saw or a configured key.</summary>
     public async ValueTask DisposeAsync()
