@@ -173,6 +173,111 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
         Assert.Equal(misuse == Misuse.Replay ? 1 : 0, stored);
     }
 
+    public static TheoryData<string, string> WronglyTypedData => new()
+    {
+        { ChallengePath, """{"level":"K1","score":"300"}""" },
+        { ChallengePath, """{"level":"K1","score":null}""" },
+        { ChallengePath, """{"level":"K1","score":true}""" },
+        { ChallengePath, """{"level":"K1","score":[300]}""" },
+        { ChallengePath, """{"level":"K1","score":{}}""" },
+        { ChallengePath, """{"level":"K1","score":300.5}""" },
+        { ChallengePath, """{"level":"\udc00","score":300}""" },
+        { ChallengePath, """[{"level":"K1","score":300}]""" },
+        { LeisurePath, """{"seriesName":"\udc00","schedule":"\udc002"}""" },
+        { LeisurePath, """{"seriesName":["A"],"schedule":"A2"}""" },
+        { LeisurePath, """{"seriesName":"A","schedule":2}""" },
+        { LeisurePath, "null" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(WronglyTypedData))]
+    public async Task A_signed_upload_of_wrongly_typed_data_is_refused_without_a_server_error(string path, string data)
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        var before = (await servers.GetAsync(backend)).Logs.Lines.Count;
+
+        var reply = await client.SaveAsync(token, path, data);
+
+        Assert.Equal((HttpStatusCode.BadRequest, "1"), (reply.Http, reply.Status));
+        Assert.Empty((await client.GetAsync("/data/challenge/getchallengefinishcount", token)).Data);
+        Assert.Empty((await client.GetAsync("/data/leisure/getschedule", token)).Data);
+        var lines = (await servers.GetAsync(backend)).Logs.Lines.Skip(before).Where(l => l.Contains("saved") || l.Contains("refused") || l.Contains("xception")).ToList();
+        Assert.DoesNotContain(lines, l => l.Contains("xception"));
+    }
+
+    [SkippableTheory]
+    [InlineData("A", "A2", "0")]
+    [InlineData("A", "A4", "0")] // the level after the last one of the build
+    [InlineData("A", "A5", "4")]
+    [InlineData("A", "A999999999", "4")]
+    [InlineData("Z", "Z1", "4")]
+    [InlineData("K", "K1", "4")] // a challenge level is no leisure level
+    [InlineData("A", "A02", "1")]
+    public async Task Leisure_progress_is_stored_only_for_levels_of_the_build(string series, string schedule, string expected)
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        var reply = await client.SaveAsync(token, LeisurePath, GameClient.Leisure(series, schedule));
+        Assert.Equal(expected, reply.Status);
+        Assert.Equal(expected == "0" ? 1 : 0, (await client.GetAsync("/data/leisure/getschedule", token)).Data.Length);
+    }
+
+    [SkippableFact]
+    public async Task A_token_is_accepted_only_in_the_spelling_it_was_issued_in()
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        var parts = token.Split('.');
+        // 32 signature bytes take 43 characters; the last one's low two bits carry nothing, so a sibling decodes the same.
+        var last = parts[2][^1];
+        var alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+        var sibling = alphabet[(alphabet.IndexOf(last) & ~3) | ((alphabet.IndexOf(last) + 1) & 3)];
+        var spellings = new[]
+        {
+            token + "=",
+            token + "==",
+            $"{parts[0]}.{parts[1]}=.{parts[2]}",
+            $"{parts[0]}.{parts[1]}.{parts[2][..^1]}{sibling}",
+            $"{parts[0]}.{parts[1]}.{parts[2].Replace('-', '+').Replace('_', '/')}",
+        };
+
+        Assert.Equal("0", (await client.GetAsync("/data/leisure/getschedule", token)).Status);
+        foreach (var spelling in spellings.Where(s => s != token))
+            Assert.True("6" == (await client.GetAsync("/data/leisure/getschedule", spelling)).Status, spelling);
+    }
+
+    [SkippableFact]
+    public async Task Every_spelling_of_a_number_is_one_account_and_a_trailing_newline_is_refused()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(backend, clock: clock);
+        var client = server.Client;
+        var phone = GameClient.NewPhone();
+        Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
+        var code = client.LatestCode(phone);
+
+        foreach (var spelling in new[] { phone + "\n", phone + "\r\n", " " + phone, "86" + phone, "+86 " + phone, "１" + phone[1..], "+1" + phone })
+        {
+            var refused = await client.PostAsync("/api/getcode", "null", ("account", spelling), ("validtype", "phone"));
+            Assert.True(refused.Status == "1", $"{spelling}: {refused.Text}");
+        }
+        // Asked again at once under another spelling: the same number within its minute.
+        Assert.Equal("4", (await client.AskCodeAsync("0086" + phone)).Status);
+        var first = await client.LoginByCodeAsync("+86" + phone, code);
+        Assert.Equal(("0", "2"), (first.Status, (await client.LoginByCodeAsync(phone, code)).Status));
+
+        clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal("0", (await client.AskCodeAsync("0086" + phone)).Status);
+        var second = await client.LoginByCodeAsync(phone, client.LatestCode(phone));
+
+        Assert.Equal(Uid(first.Token!), Uid(second.Token!));
+        Assert.All(Directory.GetFiles(server.Running.OutboxDir), f => Assert.Matches(@"sms-[0-9TZ]+-[0-9]{4}-[0-9a-f]{6}\.txt$", f));
+    }
+
+    private static string? Uid(string token) =>
+        JsonDocument.Parse(Convert.FromBase64String(Pad(token.Split('.')[1]))).RootElement.GetProperty("uid").GetString();
+
     [SkippableTheory]
     [InlineData("/data/leisure/saveschedule")]
     [InlineData("/valid/other")]

@@ -19,4 +19,13 @@ public sealed class CodeLimits(Database database)
             """).With("@name", name).With("@window", window).ScalarAsync(ct), ct);
         return Convert.ToInt64(hits) <= limit;
     }
+
+    /// <summary>The hits of <paramref name="name"/> so far in the fixed window that holds <paramref name="now"/>.</summary>
+    public async Task<long> CountAsync(string name, long windowMs, long now, CancellationToken ct)
+    {
+        await using var connection = await database.OpenAsync(ct);
+        var hits = await connection.Command("SELECT hits FROM limit_counts WHERE name = @name AND window_start = @window")
+            .With("@name", name).With("@window", now - now % windowMs).ScalarAsync(ct);
+        return hits is null ? 0 : Convert.ToInt64(hits);
+    }
 }

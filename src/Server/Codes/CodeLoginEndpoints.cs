@@ -53,7 +53,9 @@ public static class CodeLoginEndpoints
                 settings.Codes.PerAddressLimit, settings.Codes.PerAddressWindowSeconds);
             return Answers.Refused("请求过于频繁，请稍后再试", StatusCodes.Status429TooManyRequests);
         }
-        if (!await limits.TryTakeAsync("code-number:" + phone, DayMs, settings.Codes.PerNumberPerDay, now, ct))
+        // Only codes actually sent count for the day; the minute between two codes keeps this read and the count below apart.
+        var today = "code-number:" + phone;
+        if (await limits.CountAsync(today, DayMs, now, ct) >= settings.Codes.PerNumberPerDay)
         {
             logger.LogInformation("Code for {Phone} refused: over {Limit} codes today", Mask.Phone(phone), settings.Codes.PerNumberPerDay);
             return Answers.Refused("今日验证码次数已用完，请明天再试", StatusCodes.Status429TooManyRequests);
@@ -67,6 +69,7 @@ public static class CodeLoginEndpoints
             logger.LogInformation("Code for {Phone} refused: asked again within {Seconds} s", Mask.Phone(phone), settings.Codes.ResendSeconds);
             return Answers.Refused("请求过于频繁，请稍后再试", StatusCodes.Status429TooManyRequests);
         }
+        await limits.TryTakeAsync(today, DayMs, int.MaxValue, now, ct);
 
         var minutes = settings.Codes.LifetimeSeconds / 60;
         try

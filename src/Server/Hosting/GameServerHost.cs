@@ -62,6 +62,7 @@ public static class GameServerHost
         {
             if (DataFolder.SetAsideIfFile(dataDir) is { } note)
                 notes.Add(note);
+            Directory.CreateDirectory(dataDir);
             var (keys, keyNote) = ServerKeyFile.LoadOrCreate(dataDir);
             builder.Configuration.AddInMemoryCollection(keys);
             if (keyNote is not null)

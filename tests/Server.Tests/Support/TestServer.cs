@@ -17,8 +17,11 @@ public sealed class TestServer : IAsyncDisposable
     private readonly string? _pgBase;
     private readonly string? _schema;
 
-    private TestServer(RunningGameServer server, string root, LogSink logs, FakeTimeProvider? clock, string? pgBase, string? schema)
+    private readonly bool _ownsDatabase;
+
+    private TestServer(RunningGameServer server, string root, LogSink logs, FakeTimeProvider? clock, string? pgBase, string? schema, bool ownsDatabase)
     {
+        _ownsDatabase = ownsDatabase;
         Running = server;
         _root = root;
         Logs = logs;
@@ -33,12 +36,17 @@ public sealed class TestServer : IAsyncDisposable
     public LogSink Logs { get; }
     public FakeTimeProvider? Clock { get; }
 
-    public static async Task<TestServer> StartAsync(Backend backend, IDictionary<string, string?>? settings = null, FakeTimeProvider? clock = null)
+    /// <param name="sameDatabaseAs">A running test server whose database (and data folder) this one shares, as a second
+    /// server process beside it would; dispose this one first.</param>
+    public static async Task<TestServer> StartAsync(Backend backend, IDictionary<string, string?>? settings = null, FakeTimeProvider? clock = null,
+        TestServer? sameDatabaseAs = null)
     {
         var pgBase = backend == Backend.Postgres ? PostgresEnvironment.ConnectionString() : null;
-        var root = Directory.CreateTempSubdirectory("twinrooms-server-").FullName;
-        string? schema = null, connection = null;
-        if (pgBase is not null)
+        var root = sameDatabaseAs?._root ?? Directory.CreateTempSubdirectory("twinrooms-server-").FullName;
+        string? schema = sameDatabaseAs?._schema, connection = null;
+        if (pgBase is not null && schema is not null)
+            connection = new NpgsqlConnectionStringBuilder(pgBase) { SearchPath = schema }.ConnectionString;
+        else if (pgBase is not null)
         {
             schema = "t_" + Guid.NewGuid().ToString("N");
             await RunSqlAsync(pgBase, $"CREATE SCHEMA {schema}");
@@ -62,14 +70,14 @@ public sealed class TestServer : IAsyncDisposable
         var server = await GameServerHost.StartAsync(new GameServerOptions
         {
             DataDir = Path.Combine(root, "data"),
-            ContentDir = RepoContent.CopyWithLevels(Path.Combine(root, "content"), [("K2", 500), ("K3", 200)], ExtraLeisureLevels),
+            ContentDir = RepoContent.CopyWithLevels(Path.Combine(root, "content-" + Guid.NewGuid().ToString("N")), [("K2", 500), ("K3", 200)], ExtraLeisureLevels),
             PostgresConnectionString = connection,
             Settings = overrides,
             Clock = clock,
             // Our own categories at every level, the framework's as configured: what an operator could switch on.
             ConfigureLogging = logging => logging.AddProvider(logs).AddFilter<LogSink>("TwinRooms", LogLevel.Trace),
         });
-        return new TestServer(server, root, logs, clock, pgBase, schema);
+        return new TestServer(server, root, logs, clock, pgBase, schema, ownsDatabase: sameDatabaseAs is null);
     }
 
     /// <summary>Series names that would break SQL or text handling built carelessly; each has a level 4 in the test content.</summary>
@@ -90,6 +98,11 @@ public sealed class TestServer : IAsyncDisposable
         var leaks = Logs.Lines
             .SelectMany(line => Client.Secrets.Concat(ConfiguredKeys).Where(secret => Holds(line, secret)).Select(_ => line))
             .ToList();
+        if (!_ownsDatabase)
+        {
+            Assert.True(leaks.Count == 0, "Secrets in the server log:\n" + string.Join("\n", leaks));
+            return;
+        }
         if (_pgBase is not null)
             await RunSqlAsync(_pgBase, $"DROP SCHEMA {_schema} CASCADE");
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
