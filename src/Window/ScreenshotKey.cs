@@ -68,7 +68,7 @@ public sealed class ScreenshotKey(string screenshotsFolder)
 
     private string MoveToFreeName(string file)
     {
-        var stem = "twinrooms-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stem = "twinrooms-" + TimeProvider.System.GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         for (var n = 1; ; n++)
         {
             var target = Path.Combine(screenshotsFolder, n == 1 ? stem + ".png" : $"{stem}-{n}.png");
