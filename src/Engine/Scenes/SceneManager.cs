@@ -44,6 +44,7 @@ public sealed class SceneManager
     /// </summary>
     public void LoadScene(string sceneName)
     {
+        stage.MakeCurrent();
         var operation = NewOperation(sceneName);
         var prepared = RequireSource().Prepare(operation.ScenePath, operation.ReportPreparation);
         if (stage.InFrame || switching) queuedSwitch = (operation, prepared);
@@ -55,6 +56,8 @@ public sealed class SceneManager
     /// <summary>Reads the scene on a worker thread; the switch waits for AllowSceneActivation.</summary>
     public SceneLoadOperation LoadSceneAsync(string sceneName)
     {
+        // Entered first, so the worker that reads the scene sees this stage's services.
+        stage.MakeCurrent();
         var operation = NewOperation(sceneName);
         var source = RequireSource();
         operation.Preparation = Task.Run(() => source.Prepare(operation.ScenePath, operation.ReportPreparation));
