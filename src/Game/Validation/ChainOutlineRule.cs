@@ -4,7 +4,7 @@ using TwinRooms.Engine.SceneFiles;
 
 /// <summary>
 /// The objects a hint's highlight travels through carry an outline, and no outline is authored on unless a
-/// component of its object switches it off when the level starts: the highlight belongs to the hint.
+/// component of its object switches it off when the level starts: in a level the highlight belongs to the hint.
 /// </summary>
 public sealed class ChainOutlineRule : ISceneRule
 {
@@ -42,6 +42,8 @@ public sealed class ChainOutlineRule : ISceneRule
             if (ball.ballPush != null) ballPushers.Add(ball.ballPush);
         }
 
+        // outside a level (a sample of the look, the menu) an outline may be shown on purpose
+        if (context.FindAll<Kestrune.UI.BaseUIManager>().Count == 0) return;
         foreach (var outline in context.FindAll<Outline>())
             if (outline.Enabled && !SwitchesOffAtStart(outline.GameObject) && !ballPushers.Contains(outline.GameObject))
                 context.Report(outline.GameObject, OutlineAuthoredOn,
