@@ -18,7 +18,7 @@ public sealed class ScriptedPresses
     public const int MissingControlExitCode = 3;
     private const float LingerSeconds = 1f;
 
-    private readonly IReadOnlyList<PressStep> steps;
+    private readonly List<PressStep> steps;
     private readonly bool quitWhenDone;
     private int index;
     private Phase phase;

@@ -47,7 +47,7 @@ internal sealed class ValueConverter(PlanningSession session)
     }
 
     /// <summary>A text; for a member marked as a content path, the file must exist.</summary>
-    private ValuePlan ContentPathText(string text, in ValueSite site)
+    private LiteralValue ContentPathText(string text, in ValueSite site)
     {
         if (site.ContentPath is { } marked && text.Length > 0)
         {
@@ -69,7 +69,7 @@ internal sealed class ValueConverter(PlanningSession session)
     }
 
     /// <summary>A post-processing profile file ("Profiles/Warm" names "Profiles/Warm.profile.json").</summary>
-    private ValuePlan? Profile(string path, in ValueSite site)
+    private LiteralValue? Profile(string path, in ValueSite site)
     {
         var profile = session.Assets.Profile(path, out var missing, out var error);
         if (profile != null) return new LiteralValue(profile);
@@ -78,7 +78,7 @@ internal sealed class ValueConverter(PlanningSession session)
     }
 
     /// <summary>A data asset under Resources by its path there ("Datas/ChallengeLevelDatas/K1").</summary>
-    private ValuePlan? DataAsset(string path, Type type, in ValueSite site)
+    private LiteralValue? DataAsset(string path, Type type, in ValueSite site)
     {
         var asset = session.Assets.DataAsset(path, type, out var missing, out var error);
         if (asset != null) return new LiteralValue(asset);
@@ -87,7 +87,7 @@ internal sealed class ValueConverter(PlanningSession session)
     }
 
     /// <summary>Calls bound to a control's event: one call or a list of them.</summary>
-    private ValuePlan? EventCalls(JsonElement json, Type eventType, in ValueSite site)
+    private CallListValue? EventCalls(JsonElement json, Type eventType, in ValueSite site)
     {
         var valueType = eventType.IsGenericType ? eventType.GetGenericArguments()[0] : null;
         var items = json.ValueKind == JsonValueKind.Array ? json.EnumerateArray().ToList() : [json];
