@@ -38,7 +38,7 @@ public static class GameProgram
         await using (session)
         {
             if (options.Validate) return Validate(session);
-            return session.Run(options) ? 0 : 1;
+            return session.Run(options);
         }
     }
 

@@ -85,14 +85,14 @@ public sealed class GameSession : IAsyncDisposable
         return Stage.Scenes.IsInBuild(MenuScene) ? MenuScene : SampleScene;
     }
 
-    /// <summary>Opens the start scene and runs frames headless or in the window; false when it cannot start.</summary>
-    public bool Run(AppOptions options)
+    /// <summary>Opens the start scene and runs frames headless or in the window; the exit code (1: cannot start, 3: a control to press was missing).</summary>
+    public int Run(AppOptions options)
     {
         var start = StartScene(options);
         if (!Stage.Scenes.IsInBuild(start))
         {
             Logger.Error($"Scene '{start}' is not in the build; the build has: {string.Join(", ", Stage.Scenes.Catalog.Paths.Select(SceneCatalog.NameFromPath))}");
-            return false;
+            return 1;
         }
         try
         {
@@ -101,15 +101,18 @@ public sealed class GameSession : IAsyncDisposable
         catch (Exception e) when (e is SceneLoadException or InvalidDataException or IOException)
         {
             Logger.Error($"Scene '{start}' cannot be loaded: {e.Message}");
-            return false;
+            return 1;
         }
         using var autoplayer = options.Autoplay ? new Autoplayer(quitWhenDone: options.Frames == null) : null;
-        Action<Stage>? beforeStep = autoplayer == null ? null : autoplayer.BeforeFrame;
+        var presses = options.Press.Count > 0 ? new ScriptedPresses(options.Press, quitWhenDone: options.Frames == null && autoplayer == null) : null;
+        Action<Stage>? beforeStep = null;
+        if (presses != null) beforeStep += presses.BeforeFrame;
+        if (autoplayer != null) beforeStep += autoplayer.BeforeFrame;
         var frames = options.Headless
             ? new HeadlessHost().Run(Stage, options.Frames, beforeStep)
             : WindowRun.Run(this, options, beforeStep);
         Logger.Info($"Ran {frames} frames");
-        return true;
+        return presses?.ExitCode(Stage) ?? 0;
     }
 
     public async ValueTask DisposeAsync()

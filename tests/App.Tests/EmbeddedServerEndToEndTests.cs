@@ -23,7 +23,7 @@ public sealed class EmbeddedServerEndToEndTests : IDisposable
             token = await LogInByPhoneCode(session.Server!.BaseUrl, session.Server.OutboxDir);
             LocalCache.SetString("JWT", token, DATA.OUTTIME);
 
-            Assert.True(session.Run(options));
+            Assert.Equal(0, session.Run(options));
         }
         Assert.True(log.Contains("Autoplay: level won"), string.Join("\n", log.Lines));
         Assert.True(log.Contains("/data/leisure/saveschedule answered 200"), string.Join("\n", log.Lines));
@@ -50,7 +50,7 @@ public sealed class EmbeddedServerEndToEndTests : IDisposable
         var token = await LogInByPhoneCode(session.Server!.BaseUrl, session.Server.OutboxDir);
         LocalCache.SetString("JWT", token, DATA.OUTTIME);
 
-        Assert.True(session.Run(options));
+        Assert.Equal(0, session.Run(options));
         Assert.True(log.Contains("/data/challenge/challengebeat answered 200: {\"status\":\"0\""), string.Join("\n", log.Lines));
 
         ChallengePanelService.instance = null;

@@ -65,6 +65,25 @@ public sealed class SceneManager
         return operation;
     }
 
+    /// <summary>
+    /// Creates a content template ("Templates/Themes/A") at run time under a parent, or at the top of the
+    /// active scene, placed by the template's own local position and orientation.
+    /// </summary>
+    /// <exception cref="SceneFiles.SceneLoadException">The template is missing or broken.</exception>
+    public GameObject InstantiateTemplate(string templatePath, Transform? parent = null)
+    {
+        var go = RequireTemplates().CreateFromTemplate(templatePath);
+        (parent?.GameObject.Scene ?? ActiveScene).Add(go, parent, worldPositionStays: false);
+        return go;
+    }
+
+    /// <summary>A post-processing profile file by content path ("Profiles/WarmTone").</summary>
+    /// <exception cref="InvalidDataException">The profile is missing or broken.</exception>
+    public Rendering.PostProcessProfile LoadProfile(string profilePath) => RequireTemplates().LoadProfile(profilePath);
+
+    private ITemplateSource RequireTemplates() =>
+        Source as ITemplateSource ?? throw new InvalidOperationException("This stage's scene source cannot create templates by path; give it a FileSceneSource.");
+
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>(1);
