@@ -8,7 +8,10 @@ namespace TwinRooms.App;
 /// <summary>The game server started inside the game's own process when no server is configured.</summary>
 public static class EmbeddedServer
 {
+    /// <param name="dataFolder">The game's per-user data folder; the server keeps its files in "server" inside it.</param>
+    /// <param name="contentFolder">The build's content, whose level descriptions say which results exist.</param>
     /// <param name="settings">The game's build settings: the server checks uploads with the same AES pair the game signs them with.</param>
+    /// <param name="log">The game's log, which gets the server's warnings and errors.</param>
     public static async Task<RunningGameServer> StartAsync(string dataFolder, string contentFolder, BuildSettings settings, EngineLogger log)
     {
         var server = await GameServerHost.StartAsync(new GameServerOptions

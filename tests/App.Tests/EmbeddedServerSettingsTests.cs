@@ -88,7 +88,9 @@ public sealed class EmbeddedServerSettingsTests : IDisposable
         using var aes = Aes.Create();
         aes.Key = Convert.FromBase64String(key);
         var hex = Convert.ToHexStringLower(aes.EncryptCbc(Encoding.UTF8.GetBytes(data), Convert.FromBase64String(iv)));
+#pragma warning disable CA5351 // MD5 is what the upload signature of the wire format uses, not a secret
         return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(hex + time + nonce)));
+#pragma warning restore CA5351
     }
 
     public void Dispose()

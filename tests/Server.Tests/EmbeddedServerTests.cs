@@ -11,9 +11,9 @@ namespace TwinRooms.Tests;
 /// <summary>The server the game starts inside itself: its own keys, loopback only, and damaged files that do not stop it.</summary>
 public sealed class EmbeddedServerTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("twinrooms-embedded-").FullName;
+    private readonly string root = Directory.CreateTempSubdirectory("twinrooms-embedded-").FullName;
 
-    private string DataDir => Path.Combine(_root, "server");
+    private string DataDir => Path.Combine(root, "server");
     private string DatabaseFile => Path.Combine(DataDir, "twinrooms.db");
 
     private async Task<(RunningGameServer Server, LogSink Logs, GameClient Client)> StartAsync(Dictionary<string, string?>? settings = null)
@@ -22,7 +22,7 @@ public sealed class EmbeddedServerTests : IDisposable
         var server = await GameServerHost.StartAsync(new GameServerOptions
         {
             DataDir = DataDir,
-            ContentDir = RepoContent.CopyWithLevels(Path.Combine(_root, "content-" + Guid.NewGuid().ToString("N")), [], []),
+            ContentDir = RepoContent.CopyWithLevels(Path.Combine(root, "content-" + Guid.NewGuid().ToString("N")), [], []),
             Embedded = true,
             Settings = settings ?? [],
             ConfigureLogging = logging => logging.AddProvider(logs),
@@ -54,14 +54,14 @@ public sealed class EmbeddedServerTests : IDisposable
         using (client)
         {
             Assert.False(string.IsNullOrEmpty(await client.NewPlayerAsync()));
-            var warnings = logs.Lines.Where(l => !l.Contains("broken.json") && (l.StartsWith("Warning") || l.StartsWith("Error") || l.StartsWith("Critical"))).ToList();
+            var warnings = logs.Lines.Where(l => !l.Contains("broken.json") && (l.StartsWith("Warning", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal))).ToList();
             var line = Assert.Single(warnings);
             Assert.DoesNotContain("   at ", line);
             Assert.Contains(damage == Damage.DataFolderIsAFile ? "data folder" : "twinrooms.db", line);
             if (damage == Damage.Empty)
                 Assert.Contains("log in again", line);
         }
-        var kept = Directory.GetFileSystemEntries(_root, "*.damaged-*", SearchOption.AllDirectories)
+        var kept = Directory.GetFileSystemEntries(root, "*.damaged-*", SearchOption.AllDirectories)
             .Where(entry => !entry.EndsWith("-wal", StringComparison.Ordinal) && !entry.EndsWith("-shm", StringComparison.Ordinal)).ToList();
         Assert.Equal(damage == Damage.Empty ? 0 : 1, kept.Count);
     }
@@ -132,6 +132,6 @@ public sealed class EmbeddedServerTests : IDisposable
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
-        Directory.Delete(_root, recursive: true);
+        Directory.Delete(root, recursive: true);
     }
 }

@@ -17,7 +17,7 @@ public sealed class CodeLimits(Database database)
                 window_start = excluded.window_start
             RETURNING hits
             """).With("@name", name).With("@window", window).ScalarAsync(ct), ct);
-        return Convert.ToInt64(hits) <= limit;
+        return Convert.ToInt64(hits, System.Globalization.CultureInfo.InvariantCulture) <= limit;
     }
 
     /// <summary>The hits of <paramref name="name"/> so far in the fixed window that holds <paramref name="now"/>.</summary>
@@ -26,6 +26,6 @@ public sealed class CodeLimits(Database database)
         await using var connection = await database.OpenAsync(ct);
         var hits = await connection.Command("SELECT hits FROM limit_counts WHERE name = @name AND window_start = @window")
             .With("@name", name).With("@window", now - now % windowMs).ScalarAsync(ct);
-        return hits is null ? 0 : Convert.ToInt64(hits);
+        return hits is null ? 0 : Convert.ToInt64(hits, System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -8,8 +8,7 @@ public static class DataFolder
     {
         if (!File.Exists(dataDir))
             return null;
-        var aside = $"{dataDir}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
-        File.Move(dataDir, aside, overwrite: true);
+        var aside = Storage.DamagedFile.SetAside(dataDir);
         return $"Server data folder {dataDir} was a file; kept it as {Path.GetFileName(aside)} and started with an empty folder";
     }
 }

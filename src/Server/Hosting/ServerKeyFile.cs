@@ -21,7 +21,7 @@ public static class ServerKeyFile
             if (File.Exists(path) || Directory.Exists(path))
             {
                 note = $"Key file {path} could not be read; made new keys, so players log in again";
-                SetAside(path);
+                Storage.DamagedFile.SetAside(path);
             }
             keys = new Keys(NewKey(), NewKey());
             Write(path, keys);
@@ -66,14 +66,5 @@ public static class ServerKeyFile
             stream.Flush(flushToDisk: true);
         }
         File.Move(temporary, path, overwrite: true);
-    }
-
-    private static void SetAside(string path)
-    {
-        var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
-        if (Directory.Exists(path))
-            Directory.Move(path, aside);
-        else
-            File.Move(path, aside, overwrite: true);
     }
 }

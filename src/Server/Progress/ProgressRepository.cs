@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data.Common;
 using TwinRooms.Server.Storage;
 using TwinRooms.Server.Uploads;
@@ -31,7 +32,7 @@ public sealed class ProgressRepository(Database database)
             RETURNING finish_count
             """, transaction)
             .With("@user", userId).With("@level", result.Level).With("@score", result.Score).With("@now", now).ScalarAsync(ct);
-        if (Convert.ToInt64(count) != 1)
+        if (Convert.ToInt64(count, CultureInfo.InvariantCulture) != 1)
             return;
         await connection.Command("""
             INSERT INTO player_totals (user_id, total, reached_at) VALUES (@user, @score, @now)
@@ -60,7 +61,7 @@ public sealed class ProgressRepository(Database database)
             .With("@user", userId);
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
-            rows.Add(new FinishCountRow(reader.GetString(0), Convert.ToInt32(reader.GetValue(1))));
+            rows.Add(new FinishCountRow(reader.GetString(0), Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture)));
         return rows;
     }
 
@@ -77,7 +78,7 @@ public sealed class ProgressRepository(Database database)
             """).With("@limit", RankListLength);
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
-            rows.Add(new RankRow(reader.GetString(0), (int)Math.Min(int.MaxValue, Convert.ToInt64(reader.GetValue(1)))));
+            rows.Add(new RankRow(reader.GetString(0), (int)Math.Min(int.MaxValue, Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture))));
         return rows;
     }
 }

@@ -11,12 +11,12 @@ public sealed class Database : IAsyncDisposable
 {
     public const string SqliteFileName = "twinrooms.db";
 
-    private readonly SemaphoreSlim _writer = new(1, 1);
-    private DbDataSource _source;
+    private readonly SemaphoreSlim writer = new(1, 1);
+    private DbDataSource source;
 
     private Database(DbDataSource source, SqlDialect dialect, string description, string? sqlitePath)
     {
-        _source = source;
+        this.source = source;
         Dialect = dialect;
         Description = description;
         SqlitePath = sqlitePath;
@@ -63,7 +63,7 @@ public sealed class Database : IAsyncDisposable
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
-        var connection = await _source.OpenConnectionAsync(ct);
+        var connection = await source.OpenConnectionAsync(ct);
         if (Dialect == SqlDialect.Sqlite)
         {
             // With WAL, NORMAL keeps the file consistent on a crash and saves a disk flush per commit; SQLite's own
@@ -80,7 +80,7 @@ public sealed class Database : IAsyncDisposable
     {
         var queued = Dialect == SqlDialect.Sqlite;
         if (queued)
-            await _writer.WaitAsync(ct);
+            await writer.WaitAsync(ct);
         try
         {
             await using var connection = await OpenAsync(ct);
@@ -89,7 +89,7 @@ public sealed class Database : IAsyncDisposable
         finally
         {
             if (queued)
-                _writer.Release();
+                writer.Release();
         }
     }
 
@@ -106,27 +106,21 @@ public sealed class Database : IAsyncDisposable
     {
         if (SqlitePath is null)
             throw new InvalidOperationException("Only a SQLite file can be set aside.");
-        await _source.DisposeAsync();
+        await source.DisposeAsync();
         SqliteConnection.ClearAllPools();
-        var aside = $"{SqlitePath}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = $"{SqlitePath}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{n}";
-        if (Directory.Exists(SqlitePath))
-            Directory.Move(SqlitePath, aside);
-        else
-            File.Move(SqlitePath, aside);
+        var aside = DamagedFile.SetAside(SqlitePath);
         foreach (var companion in new[] { "-wal", "-shm", "-journal" })
         {
             if (File.Exists(SqlitePath + companion))
                 File.Move(SqlitePath + companion, aside + companion);
         }
-        _source = SqliteSource(SqlitePath);
+        source = SqliteSource(SqlitePath);
         return aside;
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _source.DisposeAsync();
-        _writer.Dispose();
+        await source.DisposeAsync();
+        writer.Dispose();
     }
 }

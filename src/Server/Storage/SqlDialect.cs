@@ -16,11 +16,11 @@ public sealed class SqlDialect
         migrationLock: "SELECT pg_advisory_xact_lock(736219)",
         lastFour: column => $"right({column}, 4)");
 
-    private readonly Func<string, string> _lastFour;
+    private readonly Func<string, string> lastFour;
 
     private SqlDialect(string name, string identityPrimaryKey, string? migrationLock, Func<string, string> lastFour)
     {
-        _lastFour = lastFour;
+        this.lastFour = lastFour;
         Name = name;
         IdentityPrimaryKey = identityPrimaryKey;
         MigrationLock = migrationLock;
@@ -35,5 +35,5 @@ public sealed class SqlDialect
     public string? MigrationLock { get; }
 
     /// <summary>SQL for the last four characters of a text column.</summary>
-    public string LastFour(string column) => _lastFour(column);
+    public string LastFour(string column) => lastFour(column);
 }

@@ -6,15 +6,15 @@ public sealed class LeisureLevelCatalog
     public const string Folder = "Resources/Datas/LeisureLevelDatas";
 
     // Series name to the numbers of its levels.
-    private readonly Dictionary<string, HashSet<long>> _series;
+    private readonly Dictionary<string, HashSet<long>> series;
 
-    private LeisureLevelCatalog(Dictionary<string, HashSet<long>> series) => _series = series;
+    private LeisureLevelCatalog(Dictionary<string, HashSet<long>> series) => this.series = series;
 
-    public int Count => _series.Values.Sum(levels => levels.Count);
+    public int Count => series.Values.Sum(levels => levels.Count);
 
     /// <summary>True for a level of the series, and for the one after its last: a newer build may already have it.</summary>
     public bool Exists(LeisureResult result) =>
-        _series.TryGetValue(result.SeriesName, out var levels)
+        series.TryGetValue(result.SeriesName, out var levels)
         && (levels.Contains(result.LevelNumber) || result.LevelNumber == levels.Max() + 1);
 
     public static LeisureLevelCatalog Load(string contentDir, ILogger logger)

@@ -6,6 +6,9 @@ namespace TwinRooms.Server.Uploads;
 /// <summary>Reads the level description files of one content folder, keyed by their "levelName".</summary>
 public static class LevelDescriptionFolder
 {
+    /// <param name="contentDir">The build's content folder.</param>
+    /// <param name="folder">The level folder inside it.</param>
+    /// <param name="logger">Where a skipped file is named.</param>
     /// <param name="read">The value kept for a file, or null when the file lacks what it needs.</param>
     /// <param name="needs">What a file must hold, for the line that names a skipped one.</param>
     public static Dictionary<string, T> Read<T>(string contentDir, string folder, ILogger logger, Func<JsonElement, T?> read, string needs)

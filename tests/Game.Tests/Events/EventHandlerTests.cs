@@ -1,4 +1,5 @@
 using System.Numerics;
+using TwinRooms.Engine;
 
 namespace TwinRooms.Tests.Events;
 
@@ -43,8 +44,7 @@ public class EventHandlerTests
     {
         var bus = BusEvent.Named(name);
         var log = new TwinRooms.Engine.Logging.MemoryLogSink();
-        var previous = TwinRooms.Engine.Logging.Log.Current;
-        TwinRooms.Engine.Logging.Log.Current = new TwinRooms.Engine.Logging.Logger(log);
+        _ = new Stage(new StageOptions { Logger = new TwinRooms.Engine.Logging.Logger(log) });
         Action failing = () => throw new InvalidOperationException("upload exploded");
         Action later = () => calls.Add("later");
         bus.Subscribe(failing);
@@ -59,7 +59,6 @@ public class EventHandlerTests
         {
             bus.Unsubscribe(failing);
             bus.Unsubscribe(later);
-            TwinRooms.Engine.Logging.Log.Current = previous;
         }
     }
 

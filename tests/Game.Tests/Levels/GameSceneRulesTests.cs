@@ -12,7 +12,7 @@ public sealed class GameSceneRulesTests : IDisposable
 
     public GameSceneRulesTests()
     {
-        foreach (var sub in new[] { "Templates", "Materials" })
+        foreach (var sub in new[] { "Templates", "Materials", "Resources" })
             foreach (var file in Directory.GetFiles(Path.Combine(ContentStage.Content, sub), "*.json", SearchOption.AllDirectories))
             {
                 var target = Path.Combine(folder, Path.GetRelativePath(ContentStage.Content, file));

@@ -13,21 +13,21 @@ public sealed class TestServer : IAsyncDisposable
     public const string SigningKey = "keNWtKjQX3VIJPziLGQ54w6af4CSNCbiDYw7Yv58iro=";
     public const string CodeKey = "j31JXHrvmTQrKEOQ6wJMzfyDpA2vy3Sm3qbBaV3qvI8=";
 
-    private readonly string _root;
-    private readonly string? _pgBase;
-    private readonly string? _schema;
+    private readonly string root;
+    private readonly string? pgBase;
+    private readonly string? schema;
 
-    private readonly bool _ownsDatabase;
+    private readonly bool ownsDatabase;
 
     private TestServer(RunningGameServer server, string root, LogSink logs, FakeTimeProvider? clock, string? pgBase, string? schema, bool ownsDatabase)
     {
-        _ownsDatabase = ownsDatabase;
+        this.ownsDatabase = ownsDatabase;
         Running = server;
-        _root = root;
+        this.root = root;
         Logs = logs;
         Clock = clock;
-        _pgBase = pgBase;
-        _schema = schema;
+        this.pgBase = pgBase;
+        this.schema = schema;
         Client = new GameClient(server.BaseUrl, server.OutboxDir, clock);
     }
 
@@ -36,14 +36,17 @@ public sealed class TestServer : IAsyncDisposable
     public LogSink Logs { get; }
     public FakeTimeProvider? Clock { get; }
 
+    /// <param name="backend">The database kind.</param>
+    /// <param name="settings">Setting overrides on top of the test defaults.</param>
+    /// <param name="clock">The server's clock, when the test moves time.</param>
     /// <param name="sameDatabaseAs">A running test server whose database (and data folder) this one shares, as a second
     /// server process beside it would; dispose this one first.</param>
     public static async Task<TestServer> StartAsync(Backend backend, IDictionary<string, string?>? settings = null, FakeTimeProvider? clock = null,
         TestServer? sameDatabaseAs = null)
     {
         var pgBase = backend == Backend.Postgres ? PostgresEnvironment.ConnectionString() : null;
-        var root = sameDatabaseAs?._root ?? Directory.CreateTempSubdirectory("twinrooms-server-").FullName;
-        string? schema = sameDatabaseAs?._schema, connection = null;
+        var root = sameDatabaseAs?.root ?? Directory.CreateTempSubdirectory("twinrooms-server-").FullName;
+        string? schema = sameDatabaseAs?.schema, connection = null;
         if (pgBase is not null && schema is not null)
             connection = new NpgsqlConnectionStringBuilder(pgBase) { SearchPath = schema }.ConnectionString;
         else if (pgBase is not null)
@@ -98,17 +101,17 @@ public sealed class TestServer : IAsyncDisposable
         var leaks = Logs.Lines
             .SelectMany(line => Client.Secrets.Concat(ConfiguredKeys).Where(secret => Holds(line, secret)).Select(_ => line))
             .ToList();
-        if (!_ownsDatabase)
+        if (!ownsDatabase)
         {
             Assert.True(leaks.Count == 0, "Secrets in the server log:\n" + string.Join("\n", leaks));
             return;
         }
-        if (_pgBase is not null)
-            await RunSqlAsync(_pgBase, $"DROP SCHEMA {_schema} CASCADE");
+        if (pgBase is not null)
+            await RunSqlAsync(pgBase, $"DROP SCHEMA {schema} CASCADE");
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
-            Directory.Delete(_root, recursive: true);
+            Directory.Delete(root, recursive: true);
         }
         catch (IOException)
         {
