@@ -4,9 +4,9 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using TwinRooms.Server;
-using TwinRooms.Tests.Support;
+using TwinRooms.Server.Tests.Support;
 
-namespace TwinRooms.Tests;
+namespace TwinRooms.Server.Tests;
 
 /// <summary>The server the game starts inside itself: its own keys, loopback only, and damaged files that do not stop it.</summary>
 public sealed class EmbeddedServerTests : IDisposable

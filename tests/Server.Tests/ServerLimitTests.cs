@@ -4,9 +4,9 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Time.Testing;
 using TwinRooms.Server.Hosting;
-using TwinRooms.Tests.Support;
+using TwinRooms.Server.Tests.Support;
 
-namespace TwinRooms.Tests;
+namespace TwinRooms.Server.Tests;
 
 /// <summary>Limits that must hold when several server processes share one database, and the ones each process keeps.</summary>
 public sealed class ServerLimitTests

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace TwinRooms.Tests.Support;
+namespace TwinRooms.Server.Tests.Support;
 
 /// <summary>A temporary content folder: the repository's level descriptions plus any the test adds.</summary>
 public static class RepoContent
