@@ -6,6 +6,7 @@ using TwinRooms.Engine.Net;
 using TwinRooms.Engine.SceneFiles;
 using TwinRooms.Engine.Settings;
 using TwinRooms.Engine.Storage;
+using TwinRooms.Sdk.Store;
 using TwinRooms.Server;
 
 namespace TwinRooms.App;
@@ -62,6 +63,12 @@ public sealed class GameSession : IAsyncDisposable
             Device = new DeviceIdentity(data.Path),
             Settings = settings,
         });
+        // The store stand-in's service lives beside the game server.
+        StoreSdks.Use(stage, new StandInStore(stage, StandInStoreOptions.FromSettings(settings, URL.BASEURL + "/store") with
+        {
+            DataFolder = data.Path,
+            Transport = web,
+        }));
         return new GameSession(stage, content, logger, web, server);
     }
 
