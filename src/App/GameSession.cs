@@ -57,15 +57,6 @@ public sealed class GameSession : IAsyncDisposable
             DataFolder = data,
             Settings = settings,
         });
-<<<<<<< HEAD
-        // The store stand-in's service lives beside the game server.
-        StoreSdks.Use(stage, new StandInStore(stage, StandInStoreOptions.FromSettings(settings, URL.BASEURL + "/store") with
-        {
-            DataFolder = data.Path,
-            Transport = web,
-        }));
-        return new GameSession(stage, content, logger, web, server);
-=======
         logger.Info($"Twin Rooms starting; data in {data.Path}");
         EncryptionUtils.UseKey(settings.Get("AesKeyBase64"), settings.Get("AesIvBase64"));
         return ConnectAsync(new GameSession(stage, content, logger, web) { DataPath = data.Path }, settings);
@@ -74,19 +65,29 @@ public sealed class GameSession : IAsyncDisposable
     /// <summary>Points the game at the server of the build settings, or starts the embedded one.</summary>
     private static async Task<GameSession> ConnectAsync(GameSession session, BuildSettings settings)
     {
-        if (URL.TryUseBuildSetting(settings)) return session;
-        try
+        var store = StandInStoreOptions.FromSettings(settings, "");
+        if (!URL.TryUseBuildSetting(settings))
         {
-            session.Server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, session.Logger);
+            try
+            {
+                session.Server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, session.Logger);
+            }
+            catch
+            {
+                await session.DisposeAsync();
+                throw;
+            }
+            URL.UseBaseUrl(session.Server.BaseUrl);
         }
-        catch
+
+        // The store stand-in's service lives beside the game server.
+        StoreSdks.Use(session.Stage, new StandInStore(session.Stage, store with
         {
-            await session.DisposeAsync();
-            throw;
-        }
-        URL.UseBaseUrl(session.Server.BaseUrl);
+            ServiceUrl = URL.BASEURL + "/store",
+            DataFolder = session.DataPath,
+            Transport = session.Web,
+        }));
         return session;
->>>>>>> main
     }
 
     /// <summary>The scene to open: the one asked for, else the menu, else the sample.</summary>

@@ -21,7 +21,7 @@ public interface ILocationService
     LocationFix LastData { get; }
 
     /// <summary>Starts finding the position with the default accuracy.</summary>
-    void Start();
+    void StartLocating();
 
-    void Stop();
+    void StopLocating();
 }

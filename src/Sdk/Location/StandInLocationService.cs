@@ -63,7 +63,7 @@ public sealed class StandInLocationService : ILocationService
         get { lock (gate) return lastData; }
     }
 
-    public void Start()
+    public void StartLocating()
     {
         lock (gate)
         {
@@ -74,7 +74,7 @@ public sealed class StandInLocationService : ILocationService
         }
     }
 
-    public void Stop()
+    public void StopLocating()
     {
         lock (gate)
         {

@@ -1,5 +1,6 @@
 using TwinRooms.Engine;
 using TwinRooms.Engine.Input;
+using TwinRooms.Engine.Tasks;
 using TwinRooms.Engine.UI;
 
 namespace TwinRooms.Sdk.Store;
@@ -17,7 +18,7 @@ public sealed class StoreLoginDialog : Component
 
     private StandInStore? owner;
     private TaskCompletionSource<StoreAccount>? answer;
-    private Task<StoreAccount>? pending;
+    private TaskAnswer<StoreAccount>? pending;
     private StoreAccount? result;
 
     public InputField? NameField { get; private set; }
@@ -50,16 +51,16 @@ public sealed class StoreLoginDialog : Component
             Cancel();
             return;
         }
-        if (pending is not { IsCompleted: true } done) return;
+        if (pending is not { IsDone: true } done) return;
         pending = null;
         SetBusy(false);
-        if (done.IsCompletedSuccessfully)
+        if (done.Value is { } account)
         {
-            result = done.Result;
+            result = account;
             Destroy(GameObject);
             return;
         }
-        Message!.Value = done.Exception?.InnerException is StoreSdkException e ? e.Message : "登录失败，请重试";
+        Message!.Value = done.Error is StoreSdkException e ? e.Message : "登录失败，请重试";
         Stage.Logger.Warning($"Store stand-in: login refused ({Message.Value})");
     }
 
@@ -111,7 +112,7 @@ public sealed class StoreLoginDialog : Component
 
     private void Begin(Task<StoreAccount> attempt)
     {
-        pending = attempt;
+        pending = new TaskAnswer<StoreAccount>(attempt);
         Message!.Value = Working;
         SetBusy(true);
     }

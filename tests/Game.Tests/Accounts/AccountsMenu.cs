@@ -9,7 +9,7 @@ using TwinRooms.Engine.UI;
 using TwinRooms.Sdk.Store;
 using TwinRooms.TestKit;
 
-namespace TwinRooms.Tests.Accounts;
+namespace TwinRooms.Game.Tests.Accounts;
 
 /// <summary>
 /// A headless stage whose "Main" holds the menu's account controls built in code (the store and phone login
@@ -28,7 +28,7 @@ public sealed class AccountsMenu : IDisposable
     {
     }
 
-    /// <param name="makeStore">Makes the stage's store SDK once the stage is there (the stand-in needs it).</param>
+    /// <summary>A menu whose store SDK is made once the stage is there (the stand-in needs it).</summary>
     public AccountsMenu(HttpMessageHandler handler, Func<AccountsMenu, IStoreSdk>? makeStore, IReadOnlyDictionary<string, string>? settings = null)
     {
         this.handler = handler;
@@ -66,7 +66,7 @@ public sealed class AccountsMenu : IDisposable
     public PreferencesStore Preferences { get; }
     public MemoryLogSink Log { get; } = new();
 
-    public Services.ScriptedServer Server => (Services.ScriptedServer)handler;
+    public TwinRooms.Game.Tests.Services.ScriptedServer Server => (TwinRooms.Game.Tests.Services.ScriptedServer)handler;
 
     public LoginManager Manager => Driver.Get<LoginManager>("Accounts");
     public LoginPanel Panel => Driver.Get<LoginPanel>("LoginPanel");

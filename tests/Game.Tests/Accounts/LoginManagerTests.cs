@@ -1,8 +1,8 @@
 using System.Net;
 using TwinRooms.Sdk.Store;
-using TwinRooms.Tests.Services;
+using TwinRooms.Game.Tests.Services;
 
-namespace TwinRooms.Tests.Accounts;
+namespace TwinRooms.Game.Tests.Accounts;
 
 [Collection(StoreSdkCollection.Name)]
 public sealed class LoginManagerTests : IDisposable

@@ -1,8 +1,8 @@
 using TwinRooms.Engine.Input;
 using TwinRooms.Engine.UI;
-using TwinRooms.Tests.Services;
+using TwinRooms.Game.Tests.Services;
 
-namespace TwinRooms.Tests.Accounts;
+namespace TwinRooms.Game.Tests.Accounts;
 
 [Collection(StoreSdkCollection.Name)]
 public sealed class LoginPanelTests : IDisposable

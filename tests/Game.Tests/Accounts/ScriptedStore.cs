@@ -1,6 +1,6 @@
 using TwinRooms.Sdk.Store;
 
-namespace TwinRooms.Tests.Accounts;
+namespace TwinRooms.Game.Tests.Accounts;
 
 /// <summary>A store SDK whose answers the test sets; like a real one it answers on thread-pool threads.</summary>
 public sealed class ScriptedStore : IStoreSdk

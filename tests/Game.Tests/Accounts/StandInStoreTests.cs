@@ -3,9 +3,9 @@ using TwinRooms.Engine.Settings;
 using TwinRooms.Engine.UI;
 using TwinRooms.Sdk.Store;
 using TwinRooms.Server;
-using TwinRooms.Tests.Services;
+using TwinRooms.Game.Tests.Services;
 
-namespace TwinRooms.Tests.Accounts;
+namespace TwinRooms.Game.Tests.Accounts;
 
 [Collection(StoreSdkCollection.Name)]
 public sealed class StandInStoreTests : IAsyncLifetime

@@ -1,4 +1,4 @@
-namespace TwinRooms.Tests.Accounts;
+namespace TwinRooms.Game.Tests.Accounts;
 
 /// <summary>Tests that go through the run's one store SDK manager run alone, so none sees another's SDK or compliance result.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -1,8 +1,8 @@
 using System.Net;
 using System.Text;
-using TwinRooms.Tests.Services;
+using TwinRooms.Game.Tests.Services;
 
-namespace TwinRooms.Tests.Accounts;
+namespace TwinRooms.Game.Tests.Accounts;
 
 internal static class TestTokens
 {

@@ -3,9 +3,9 @@ using System.Net;
 using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.Settings;
 using TwinRooms.Sdk.Location;
-using TwinRooms.Tests.Services;
+using TwinRooms.Game.Tests.Services;
 
-namespace TwinRooms.Tests.Accounts;
+namespace TwinRooms.Game.Tests.Accounts;
 
 [Collection(StoreSdkCollection.Name)]
 public sealed class UserGPSServiceTests : IDisposable
@@ -134,7 +134,7 @@ public sealed class UserGPSServiceTests : IDisposable
         var service = StandInLocationService.FromSettings(settings, new Logger(log));
         var start = DateTime.UtcNow;
 
-        service.Start();
+        service.StartLocating();
         Assert.Equal(LocationServiceStatus.Initializing, service.Status);
         SpinWait.SpinUntil(() => service.Status != LocationServiceStatus.Initializing, TimeSpan.FromSeconds(5));
 
@@ -142,7 +142,7 @@ public sealed class UserGPSServiceTests : IDisposable
         Assert.True(DateTime.UtcNow - start >= TimeSpan.FromSeconds(1));
         Assert.Equal(setting.Length > 0 && settled == LocationServiceStatus.Failed, log.Lines.Any(l => l.Contains("DeviceLocation")));
         if (settled == LocationServiceStatus.Running) Assert.Equal(39.9f, service.LastData.Latitude, 0.01f);
-        service.Stop();
+        service.StopLocating();
         Assert.Equal(LocationServiceStatus.Stopped, service.Status);
     }
 
@@ -166,8 +166,8 @@ public sealed class UserGPSServiceTests : IDisposable
             Status = LocationServiceStatus.Running;
         }
 
-        public void Start() => Starts++;
+        public void StartLocating() => Starts++;
 
-        public void Stop() => Stops++;
+        public void StopLocating() => Stops++;
     }
 }

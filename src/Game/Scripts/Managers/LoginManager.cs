@@ -123,15 +123,15 @@ public class LoginManager : BaseService
 
     private IEnumerator CheckLogin()
     {
-        var asked = store.GetCurrentAccount();
-        yield return new WaitUntil(() => asked.IsCompleted);
-        if (!asked.IsCompletedSuccessfully)
+        var asked = new TaskAnswer<StoreAccount?>(store.GetCurrentAccount());
+        yield return asked;
+        if (asked.Error is { } error)
         {
-            Log.Error("获取用户信息失败 " + ErrorOf(asked).Message);
+            Log.Error("获取用户信息失败 " + error.Message);
             ShowStoredLogin();
             yield break;
         }
-        if (asked.Result is not { } current)
+        if (asked.Value is not { } current)
         {
             ShowStoredLogin();
             yield break;
@@ -155,20 +155,20 @@ public class LoginManager : BaseService
     private IEnumerator InteractiveLogin()
     {
         SetLoginPanel(false);
-        var login = store.LoginWithScopes(Scopes);
-        yield return new WaitUntil(() => login.IsCompleted);
-        if (!login.IsCompletedSuccessfully)
+        var login = new TaskAnswer<StoreAccount>(store.LoginWithScopes(Scopes));
+        yield return login;
+        if (login.Value is not { } loggedIn)
         {
-            LoginFailed(ErrorOf(login));
+            LoginFailed(login.Error);
             yield break;
         }
-        Log.Info("登录成功，当前用户 ID：" + login.Result.UnionId);
+        Log.Info("登录成功，当前用户 ID：" + loggedIn.UnionId);
 
-        var asked = store.GetCurrentAccount();
-        yield return new WaitUntil(() => asked.IsCompleted);
-        if (!asked.IsCompletedSuccessfully || asked.Result is not { } current)
+        var asked = new TaskAnswer<StoreAccount?>(store.GetCurrentAccount());
+        yield return asked;
+        if (asked.Value is not { } current)
         {
-            LoginFailed(asked.IsCompletedSuccessfully ? null : ErrorOf(asked));
+            LoginFailed(asked.Error);
             yield break;
         }
 
@@ -187,11 +187,11 @@ public class LoginManager : BaseService
 
     private IEnumerator CheckCompliance()
     {
-        var asked = store.GetCurrentAccount();
-        yield return new WaitUntil(() => asked.IsCompleted);
-        StoreAccount? current = null;
-        if (asked.IsCompletedSuccessfully) current = asked.Result;
-        else Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "获取用户信息出现异常：{0}", ErrorOf(asked)));
+        var asked = new TaskAnswer<StoreAccount?>(store.GetCurrentAccount());
+        yield return asked;
+        var current = asked.Value;
+        if (asked.Error is { } error)
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "获取用户信息出现异常：{0}", error));
 
         if (current != null) TapTapSDKManager.Instance.StartCheckCompliance(current.UnionId);
         else store.Logout();
@@ -257,9 +257,6 @@ public class LoginManager : BaseService
     }
 
     private static bool HoldsToken(string? stored) => !string.IsNullOrEmpty(stored) && stored != NoToken;
-
-    private static Exception ErrorOf(Task task) =>
-        task.Exception?.InnerException ?? (Exception?)task.Exception ?? new OperationCanceledException("The store SDK call was cancelled.");
 
     internal static Text? FirstChildText(GameObject holder) =>
         holder.Transform.ChildCount > 0 ? holder.Transform.GetChild(0).GameObject.GetComponent<Text>() : null;

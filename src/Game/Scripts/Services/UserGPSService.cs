@@ -63,7 +63,7 @@ public class UserGPSService : Component
         {
             url ??= RequestPrefix(BuildSettings.Current);
             status = Starting;
-            location.Start();
+            location.StartLocating();
             var maxWait = MaxWaits;
             while (location.Status == LocationServiceStatus.Initializing && maxWait > 0)
             {
@@ -117,7 +117,7 @@ public class UserGPSService : Component
         }
         finally
         {
-            location.Stop();
+            location.StopLocating();
             running = false;
         }
     }
