@@ -10,6 +10,7 @@ internal sealed class ScenePlanner(ContentFiles files, MaterialLibrary materials
         var session = new PlanningSession(files, materials, types);
         var objects = new ObjectExpander(session, new ValueConverter(session));
         objects.Twins = new TwinExpander(session, objects);
+        objects.Candidates = new CandidateExpander(session, objects);
         progress(0f);
         var json = files.Read(scenePath, SceneRules.BrokenFile, scenePath, "", session.Problems);
         progress(0.3f);
