@@ -28,7 +28,8 @@ public static class GameProgram
         {
             session = await GameSession.StartAsync(options);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException
+            or UnauthorizedAccessException or KeyNotFoundException)
         {
             Console.Error.WriteLine($"Twin Rooms cannot start: {e.Message}");
             return 1;
@@ -37,7 +38,7 @@ public static class GameProgram
         await using (session)
         {
             if (options.Validate) return Validate(session);
-            return session.Run(options) ? 0 : 1;
+            return session.Run(options);
         }
     }
 

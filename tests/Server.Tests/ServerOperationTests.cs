@@ -1,8 +1,8 @@
 using System.Net;
 using TwinRooms.Server;
-using TwinRooms.Tests.Support;
+using TwinRooms.Server.Tests.Support;
 
-namespace TwinRooms.Tests;
+namespace TwinRooms.Server.Tests;
 
 /// <summary>Settings, limits and stand-ins that do not depend on the database.</summary>
 public sealed class ServerOperationTests
@@ -90,7 +90,7 @@ public sealed class ServerOperationTests
         var lines = File.ReadAllLines(file);
         Assert.Matches($@"sms-\d{{8}}T\d{{9}}Z-{phone[^4..]}-[0-9a-f]{{6}}\.txt$", file);
         Assert.Contains("To: " + phone, lines);
-        Assert.Matches(@"^Code: \d{6}$", lines.Single(l => l.StartsWith("Code: ")));
+        Assert.Matches(@"^Code: \d{6}$", lines.Single(l => l.StartsWith("Code: ", StringComparison.Ordinal)));
         server.Client.LatestCode(phone);
     }
 }

@@ -1,18 +1,10 @@
-using TwinRooms.Engine.Settings;
-
 namespace TwinRooms.Engine.Assets;
 
 /// <summary>The data assets of the running engine; by default those of the content folder found on disk.</summary>
 public static class Resources
 {
-    private static readonly AsyncLocal<ResourceLibrary?> current = new();
-    private static readonly Lazy<ResourceLibrary> processDefault = new(() => new ResourceLibrary(ContentFolder.Find()));
-
-    public static ResourceLibrary Current
-    {
-        get => current.Value ?? processDefault.Value;
-        set => current.Value = value;
-    }
+    /// <summary>The current stage's, or the process default when no stage is current.</summary>
+    public static ResourceLibrary Current => StageServices.Current.Resources;
 
     public static T[] LoadAll<T>(string folder) => Current.LoadAll<T>(folder);
 }

@@ -3,8 +3,6 @@ namespace TwinRooms.Engine.Net;
 /// <summary>Carries web requests to the network. No time-out: a request waits until answered or disposed.</summary>
 public sealed class WebTransport : IDisposable
 {
-    private static readonly AsyncLocal<WebTransport?> current = new();
-    private static readonly Lazy<WebTransport> processDefault = new(() => new WebTransport());
 
     private readonly HttpMessageInvoker invoker;
 
@@ -14,14 +12,12 @@ public sealed class WebTransport : IDisposable
     }
 
     /// <param name="handler">The handler that sends; tests pass a scripted one.</param>
+    /// <param name="disposeHandler">Whether disposing the transport disposes the handler too.</param>
     public WebTransport(HttpMessageHandler handler, bool disposeHandler = true) =>
         invoker = new HttpMessageInvoker(handler, disposeHandler);
 
-    public static WebTransport Current
-    {
-        get => current.Value ?? processDefault.Value;
-        set => current.Value = value;
-    }
+    /// <summary>The current stage's, or the process default when no stage is current.</summary>
+    public static WebTransport Current => StageServices.Current.Web;
 
     public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellation) =>
         invoker.SendAsync(request, cancellation);

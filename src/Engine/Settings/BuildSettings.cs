@@ -12,9 +12,6 @@ public sealed class BuildSettings
     public const string FileName = "buildsettings.json";
     public const string EnvironmentPrefix = "TWINROOMS_";
 
-    private static readonly AsyncLocal<BuildSettings?> current = new();
-    private static readonly Lazy<BuildSettings> processDefault = new(() => Load(ContentFolder.Find()));
-
     private readonly IReadOnlyDictionary<string, string> fileValues;
     private readonly Dictionary<string, string> overrides = new(StringComparer.Ordinal);
     private readonly Func<string, string?> environment;
@@ -26,11 +23,8 @@ public sealed class BuildSettings
         this.environment = environment ?? Environment.GetEnvironmentVariable;
     }
 
-    public static BuildSettings Current
-    {
-        get => current.Value ?? processDefault.Value;
-        set => current.Value = value;
-    }
+    /// <summary>The current stage's, or the process default when no stage is current.</summary>
+    public static BuildSettings Current => StageServices.Current.Settings;
 
     public string SourceFile { get; }
 

@@ -13,9 +13,8 @@ public sealed class DeviceIdentity
 
     private static readonly byte[] HashKey = Encoding.UTF8.GetBytes("TwinRooms device id");
     private static readonly string[] MachineIdFiles = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
-    private static readonly AsyncLocal<DeviceIdentity?> current = new();
-    private static readonly Lazy<DeviceIdentity> processDefault = new(() => new DeviceIdentity(DataFolder.Current.Path));
 
+    /// <param name="dataFolderPath">Where the fallback id file is kept when the machine has no id.</param>
     /// <param name="machineKey">What identifies the machine; null reads the platform's machine id.</param>
     public DeviceIdentity(string dataFolderPath, string? machineKey = null)
     {
@@ -29,11 +28,8 @@ public sealed class DeviceIdentity
     /// <summary>64 lower-case hex digits.</summary>
     public string DeviceId { get; }
 
-    public static DeviceIdentity Current
-    {
-        get => current.Value ?? processDefault.Value;
-        set => current.Value = value;
-    }
+    /// <summary>The current stage's, or the process default when no stage is current.</summary>
+    public static DeviceIdentity Current => StageServices.Current.Device;
 
     private static string ReadMachineKey()
     {

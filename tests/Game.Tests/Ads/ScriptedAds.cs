@@ -1,6 +1,6 @@
 using TwinRooms.Sdk.Ads;
 
-namespace TwinRooms.Tests.Ads;
+namespace TwinRooms.Game.Tests.Ads;
 
 /// <summary>An ads service that does only what the test tells it: it records requests and raises
 /// notifications on the calling thread when asked.</summary>
@@ -12,7 +12,7 @@ public sealed class ScriptedAds : RewardedAdsEvents, IRewardedVideoAds
     public int Shows { get; private set; }
     public int RewardListeners => SubscribersOf(AdNotice.Rewarded)?.GetInvocationList().Length ?? 0;
 
-    public void SetDebugLogging(bool on) { }
+    public void SetDebugLogging(bool enabled) { }
     public void Initialize(string appId, string appKey) => Initializations++;
     public void LoadRewardedVideo(string placementId) => Loads++;
     public bool IsRewardedVideoReady(string placementId) => Ready;
