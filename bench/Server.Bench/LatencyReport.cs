@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace TwinRooms.Bench;
 
 /// <summary>Throughput and latency percentiles of one case.</summary>
@@ -12,6 +14,6 @@ public sealed record LatencyReport(string Name, long Requests, long Failures, do
 
     public double PerSecond => Requests / Seconds;
 
-    public override string ToString() =>
-        $"{Name,-22} {PerSecond,10:F0} /s   p50 {P50Ms,7:F2} ms   p99 {P99Ms,7:F2} ms   ({Requests} ok, {Failures} failed)";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{Name,-34} {PerSecond,9:F0} /s   p50 {P50Ms,7:F2} ms   p99 {P99Ms,7:F2} ms   ({Requests} ok, {Failures} failed)");
 }
