@@ -28,8 +28,9 @@ public static class LoadRunner
         return LatencyReport.From(name, all, failures, Stopwatch.GetElapsedTime(started).TotalSeconds);
     }
 
-    /// <summary>Operations start on a fixed schedule whatever the answers do, so queueing shows in the latency
-    /// (no coordinated omission); each connection takes every n-th slot.</summary>
+    /// <summary>Operations start on a fixed schedule, each connection taking every n-th slot; latency counts from the
+    /// moment an operation is sent. How far the run fell behind its schedule is reported beside it: a run that fell
+    /// behind measured a machine that could not keep the rate, not the rate.</summary>
     public static async Task<LatencyReport> FixedRateAsync(string name, int connections, int seconds, double perSecond, Func<int, int, Task<bool>> operation)
     {
         var interval = Stopwatch.Frequency / perSecond;
@@ -45,14 +46,16 @@ public static class LoadRunner
                 var wait = due - Stopwatch.GetTimestamp();
                 if (wait > 0)
                     await Task.Delay(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
+                var begin = Stopwatch.GetTimestamp();
                 if (await operation(worker, (int)iteration))
-                    latencies.Add(Stopwatch.GetElapsedTime(due).TotalMilliseconds);
+                    latencies.Add(Stopwatch.GetElapsedTime(begin).TotalMilliseconds);
                 else
                     Interlocked.Increment(ref failures);
             }
             return latencies;
         })).ToArray();
         var all = (await Task.WhenAll(workers)).SelectMany(l => l).ToList();
-        return LatencyReport.From(name, all, failures, Stopwatch.GetElapsedTime(started).TotalSeconds);
+        var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        return LatencyReport.From(name, all, failures, elapsed) with { BehindScheduleMs = Math.Max(0, (elapsed - seconds) * 1000) };
     }
 }

@@ -14,7 +14,7 @@ public static class ServerLoad
     private const string AesKey = "q3Jm0nVw8kq7b1Yt2LxR5sP9cZ4eH6uA0dF3gK8jN1M=";
     private const string AesIv = "T1wR0oMsK3yP9vQ2aZ7xEw==";
     // Share of the bare endpoint's requests per second each case must reach, in the order of the cases.
-    private static readonly double[] Goals = [0.50, 0.50, 0.50, 0.15];
+    private static readonly double[] Goals = [0.50, 0, 0.50, 0.50, 0.15];
 
     private const string LeisureData = """{"seriesName":"A","schedule":"A3"}""";
 
@@ -66,37 +66,50 @@ public static class ServerLoad
             var cases = new (string Name, Func<int, int, Task<bool>> Operation)[]
             {
                 ("rank list", (w, _) => GetOkAsync(http, "/data/challenge/getranklist", Token(w))),
+                ("health (no login, no database)", (_, _) => GetOkAsync(http, "/health", null)),
                 ("progress download", (w, _) => GetOkAsync(http, "/data/leisure/getschedule", Token(w))),
                 ("finish count download", (w, _) => GetOkAsync(http, "/data/challenge/getchallengefinishcount", Token(w))),
                 ("nonce + signed save pair", (w, _) => SavePairAsync(http, Token(w))),
             };
-            var bareReport = await LoadRunner.ClosedLoopAsync("bare Kestrel JSON", options.Connections, options.Seconds,
-                (_, _) => GetOkAsync(bareHttp, BareEndpoint.Path, null));
-            Console.WriteLine(bareReport);
-            var peaks = new List<LatencyReport>();
+            Func<int, int, Task<bool>> bareOperation = (_, _) => GetOkAsync(bareHttp, BareEndpoint.Path, null);
+            // One warm-up second per case, so neither side is measured while it still compiles.
+            foreach (var operation in cases.Select(c => c.Operation).Prepend(bareOperation))
+                await LoadRunner.ClosedLoopAsync("warm-up", options.Connections, 1, operation);
+
+            // Each case runs in slices that alternate with slices of the bare endpoint, and its ratio is the median of
+            // the slices' ratios: other work on the machine then weighs on both sides of each ratio alike.
+            var ratios = new List<(LatencyReport Peak, double Ratio)>();
             foreach (var (name, operation) in cases)
             {
-                var report = await LoadRunner.ClosedLoopAsync(name, options.Connections, options.Seconds, operation);
-                peaks.Add(report);
-                Console.WriteLine(report);
+                var slices = new List<(LatencyReport Bare, LatencyReport Case)>();
+                for (var round = 0; round < Math.Max(3, options.Seconds); round++)
+                {
+                    var bareSlice = await LoadRunner.ClosedLoopAsync("bare Kestrel JSON", options.Connections, 1, bareOperation);
+                    slices.Add((bareSlice, await LoadRunner.ClosedLoopAsync(name, options.Connections, 1, operation)));
+                }
+                var median = slices.Select(s => s.Case.PerSecond / s.Bare.PerSecond).Order().ElementAt(slices.Count / 2);
+                var peak = LatencyReport.Merge(name, slices.Select(s => s.Case));
+                ratios.Add((peak, median));
+                Console.WriteLine(peak + string.Create(CultureInfo.InvariantCulture,
+                    $"   bare beside it {LatencyReport.Merge("bare", slices.Select(s => s.Bare)).PerSecond:F0} /s"));
             }
             var paced = new List<LatencyReport>();
-            foreach (var ((name, operation), peak) in cases.Zip(peaks))
+            foreach (var ((name, operation), (peak, _)) in cases.Zip(ratios))
             {
                 var report = await LoadRunner.FixedRateAsync(name + " at 70 % of peak", options.Connections * 2, options.Seconds, peak.PerSecond * 0.7, operation);
                 paced.Add(report);
                 Console.WriteLine(report);
             }
 
-            Console.WriteLine($"{kind} ratios to the bare endpoint at {options.Connections} connections:");
-            foreach (var (peak, goal) in peaks.Zip(Goals))
+            Console.WriteLine($"{kind} ratios to the bare endpoint at {options.Connections} connections (median of paired slices):");
+            foreach (var ((peak, ratio), goal) in ratios.Zip(Goals))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {peak.Name,-26} {peak.PerSecond / bareReport.PerSecond,6:P0}   goal >= {goal:P0}   {(peak.PerSecond / bareReport.PerSecond >= goal ? "met" : "MISSED")}"));
+                    $"  {peak.Name,-32} {ratio,6:P0}   {(goal > 0 ? $"goal >= {goal:P0}   {(ratio >= goal ? "met" : "MISSED")}" : "(for comparison)")}"));
             Console.WriteLine($"{kind} p99 / p50 at 70 % of peak (goal <= 10):");
             foreach (var report in paced)
             {
                 var spread = report.P50Ms > 0 ? report.P99Ms / report.P50Ms : 0;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {report.Name,-42} {spread,6:F1}   {(spread <= 10 ? "met" : "MISSED")}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {report.Name,-48} {spread,6:F1}   {(spread <= 10 ? "met" : "MISSED")}"));
             }
             Console.WriteLine();
         }
@@ -123,8 +136,25 @@ public static class ServerLoad
         return await SendAsync(http, HttpMethod.Post, "/data/leisure/saveschedule", token, form, time) is not null;
     }
 
-    private static async Task<bool> GetOkAsync(HttpClient http, string path, string? token) =>
-        await SendAsync(http, HttpMethod.Get, path, token, null, null) is not null;
+    private static ReadOnlySpan<byte> OkStart => "{\"status\":\"0\""u8;
+
+    // Only the start of the answer is read as JSON, so the client's own parsing of a long list does not count against the server.
+    private static async Task<bool> GetOkAsync(HttpClient http, string path, string? token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.TryAddWithoutValidation("Authorization", token ?? "null");
+        request.Headers.TryAddWithoutValidation("timestamp", DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            using var response = await http.SendAsync(request);
+            var body = await response.Content.ReadAsByteArrayAsync();
+            return response.StatusCode == HttpStatusCode.OK && body.AsSpan().StartsWith(OkStart);
+        }
+        catch (HttpRequestException)
+        {
+            return false;
+        }
+    }
 
     /// <returns>The answer's JSON when the server said "0", else null.</returns>
     private static async Task<JsonElement?> SendAsync(HttpClient http, HttpMethod method, string path, string? token, string? form, string? time)
