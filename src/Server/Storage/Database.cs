@@ -44,6 +44,12 @@ public sealed class Database : IAsyncDisposable
             {
                 throw new InvalidOperationException("The PostgreSQL connection string cannot be read: " + e.Message);
             }
+            // Unless the operator chose otherwise: the server's few statements are prepared once per connection, and a
+            // connection handed back to the pool keeps them instead of being reset, since every statement sets what it uses.
+            if (!postgresConnectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
+                builder.MaxAutoPrepare = 32;
+            if (!postgresConnectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
+                builder.NoResetOnClose = true;
             return new Database(NpgsqlDataSource.Create(builder), SqlDialect.Postgres,
                 $"postgres {builder.Host}:{builder.Port}/{builder.Database}", null);
         }
