@@ -26,18 +26,20 @@ public class TestStage : IDisposable
     /// <param name="catalog">The scenes of the build; none by default.</param>
     /// <param name="source">Where scenes are read from; none by default.</param>
     /// <param name="web">What the stage's web requests are sent to; the network by default.</param>
-    public TestStage(SceneCatalog? catalog = null, ISceneSource? source = null, HttpMessageHandler? web = null)
+    /// <param name="adjust">Changes the stage's options further (build settings, a device id).</param>
+    public TestStage(SceneCatalog? catalog = null, ISceneSource? source = null, HttpMessageHandler? web = null, Func<StageOptions, StageOptions>? adjust = null)
     {
         DataPath = Directory.CreateTempSubdirectory("twinrooms-test-").FullName;
         this.web = web == null ? null : new WebTransport(web);
-        Stage = new Stage(new StageOptions
+        var options = new StageOptions
         {
             Catalog = catalog ?? new SceneCatalog([]),
             SceneSource = source,
             Logger = new Logger(Log),
             DataFolder = new DataFolder(DataPath),
             Web = this.web,
-        });
+        };
+        Stage = new Stage(adjust == null ? options : adjust(options));
         Driver = new StageDriver(Stage);
     }
 

@@ -14,8 +14,26 @@ public sealed class ContentStage : TestStage
 {
     public static readonly string Content = ContentFolder.Find();
 
-    public ContentStage(string scene, int seed = 1)
-        : base(ContentCatalog(Content), new Engine.SceneFiles.FileSceneSource(Content, GameSceneRules.All), Server)
+    /// <summary>Scene files that tests build on, kept beside the tests rather than in the game's content.</summary>
+    public static readonly string Fixtures = Path.Combine(Content, "..", "tests", "Game.Tests", "ContentLevels", "Fixtures");
+
+    /// <summary>A throw-away content folder with the game's templates, materials and data assets, for scenes a test writes.</summary>
+    public static string CopyOfTemplates()
+    {
+        var folder = Directory.CreateTempSubdirectory("twinrooms-content-").FullName;
+        foreach (var sub in new[] { "Templates", "Materials", "Resources" })
+            foreach (var file in Directory.GetFiles(Path.Combine(Content, sub), "*.json", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(folder, Path.GetRelativePath(Content, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        Directory.CreateDirectory(Path.Combine(folder, "Scenes"));
+        return folder;
+    }
+
+    public ContentStage(string scene, int seed = 1, string? contentFolder = null)
+        : base(ContentCatalog(contentFolder ?? Content), new Engine.SceneFiles.FileSceneSource(contentFolder ?? Content, GameSceneRules.All), Server)
     {
         GameSlots.Free();
         URL.UseBaseUrl("https://game.test");
