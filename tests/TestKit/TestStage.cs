@@ -114,7 +114,7 @@ public class TestStage : IDisposable
         return this;
     }
 
-    /// <summary>Types into the input field whose placeholder is the label and ends the edit with Enter.</summary>
+    /// <summary>Types into the input field whose placeholder (or name) is the label; the next press ends the edit.</summary>
     public TestStage Type(string label, string text)
     {
         Driver.TypeInto(label, text);
