@@ -1,6 +1,6 @@
 using TwinRooms.Engine.Logging;
 
-namespace TwinRooms.Tests.Logging;
+namespace TwinRooms.Engine.Tests.Logging;
 
 public sealed class CapturingLogSink : ILogSink
 {

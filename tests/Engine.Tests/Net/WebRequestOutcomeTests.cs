@@ -4,7 +4,7 @@ using TwinRooms.Engine;
 using TwinRooms.Engine.Net;
 using WebRequest = TwinRooms.Engine.Net.WebRequest;
 
-namespace TwinRooms.Tests.Net;
+namespace TwinRooms.Engine.Tests.Net;
 
 public sealed class WebRequestOutcomeTests
 {

@@ -6,7 +6,7 @@ using TwinRooms.Engine.SceneFiles;
 using TwinRooms.Engine.UI;
 using TwinRooms.TestKit;
 
-namespace TwinRooms.Tests.SceneFiles;
+namespace TwinRooms.Engine.Tests.SceneFiles;
 
 /// <summary>Records the calls that scene bindings make.</summary>
 public sealed class BindingProbe : Component

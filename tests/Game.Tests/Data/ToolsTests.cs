@@ -1,6 +1,6 @@
 using TwinRooms.Engine;
 
-namespace TwinRooms.Tests.Data;
+namespace TwinRooms.Game.Tests.Data;
 
 public class ToolsTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TwinRooms.Engine;
 
-namespace TwinRooms.Tests.Events;
+namespace TwinRooms.Game.Tests.Events;
 
 // The bus is process-wide, so every test here uses its own handlers and removes them again.
 [Collection(EventBusCollection.Name)]

@@ -3,7 +3,7 @@ using TwinRooms.Engine.Net;
 using TwinRooms.Engine.Settings;
 using TwinRooms.Server;
 
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 [Collection(ChallengeInstanceCollection.Name)]
 public sealed class ServerRoundTripTests : IAsyncLifetime

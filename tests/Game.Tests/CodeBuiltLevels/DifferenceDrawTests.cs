@@ -1,6 +1,6 @@
-using TwinRooms.Tests.Events;
+using TwinRooms.Game.Tests.Events;
 
-namespace TwinRooms.Tests.Level;
+namespace TwinRooms.Game.Tests.CodeBuiltLevels;
 
 [Collection(EventBusCollection.Name)]
 public class DifferenceDrawTests

@@ -1,9 +1,9 @@
 using Kestrune.UI;
 using TwinRooms.Engine;
 using TwinRooms.Engine.UI;
-using TwinRooms.Tests.Events;
+using TwinRooms.Game.Tests.Events;
 
-namespace TwinRooms.Tests.Level;
+namespace TwinRooms.Game.Tests.CodeBuiltLevels;
 
 [Collection(EventBusCollection.Name)]
 public class OutcomeTests

@@ -1,7 +1,7 @@
 using TwinRooms.Engine.UI;
-using TwinRooms.Tests.Events;
+using TwinRooms.Game.Tests.Events;
 
-namespace TwinRooms.Tests.Levels;
+namespace TwinRooms.Game.Tests.ContentLevels;
 
 [Collection(EventBusCollection.Name)]
 public class LevelPlayTests

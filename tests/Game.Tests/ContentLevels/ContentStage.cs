@@ -4,9 +4,9 @@ using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.Net;
 using TwinRooms.Engine.SceneFiles;
 using TwinRooms.TestKit;
-using TwinRooms.Tests.Services;
+using TwinRooms.Game.Tests.Services;
 
-namespace TwinRooms.Tests.Levels;
+namespace TwinRooms.Game.Tests.ContentLevels;
 
 /// <summary>
 /// A headless stage over the game's real content with the game's scene rules. Disposing it destroys the

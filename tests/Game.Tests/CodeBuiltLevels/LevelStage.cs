@@ -3,7 +3,7 @@ using TwinRooms.Engine;
 using TwinRooms.Engine.Logging;
 using TwinRooms.TestKit;
 
-namespace TwinRooms.Tests.Level;
+namespace TwinRooms.Game.Tests.CodeBuiltLevels;
 
 /// <summary>
 /// A headless stage with code-built scenes. Disposing it unloads the scene, so no handler of it stays on the

@@ -1,8 +1,8 @@
 using TwinRooms.Engine.Input;
 using TwinRooms.Engine.UI;
-using TwinRooms.Tests.Events;
+using TwinRooms.Game.Tests.Events;
 
-namespace TwinRooms.Tests.Level;
+namespace TwinRooms.Game.Tests.CodeBuiltLevels;
 
 [Collection(EventBusCollection.Name)]
 public class CountdownTests

@@ -5,7 +5,7 @@ using TwinRooms.Engine.Physics;
 using TwinRooms.Engine.Rendering;
 using TwinRooms.Engine.UI;
 
-namespace TwinRooms.Tests.Level;
+namespace TwinRooms.Game.Tests.CodeBuiltLevels;
 
 /// <summary>
 /// A small level built in code: a camera, the display with its buttons and labels, the outcome manager of

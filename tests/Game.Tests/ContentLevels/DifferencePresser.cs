@@ -3,7 +3,7 @@ using TwinRooms.Engine;
 using TwinRooms.Engine.Physics;
 using TwinRooms.Engine.Rendering;
 
-namespace TwinRooms.Tests.Levels;
+namespace TwinRooms.Game.Tests.ContentLevels;
 
 /// <summary>Finds a level's drawn differences on screen and presses them, orbiting the camera when one is out of sight.</summary>
 public static class DifferencePresser

@@ -1,7 +1,7 @@
 using TwinRooms.Engine.UI;
-using TwinRooms.Tests.Events;
+using TwinRooms.Game.Tests.Events;
 
-namespace TwinRooms.Tests.Level;
+namespace TwinRooms.Game.Tests.CodeBuiltLevels;
 
 [Collection(EventBusCollection.Name)]
 public class FindingTests

@@ -1,8 +1,8 @@
 using TwinRooms.Engine;
 using TwinRooms.Engine.Rendering;
-using TwinRooms.Tests.Events;
+using TwinRooms.Game.Tests.Events;
 
-namespace TwinRooms.Tests.Level;
+namespace TwinRooms.Game.Tests.CodeBuiltLevels;
 
 [Collection(EventBusCollection.Name)]
 public class HintTests

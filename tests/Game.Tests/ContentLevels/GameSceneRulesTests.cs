@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using TwinRooms.Engine.SceneFiles;
 
-namespace TwinRooms.Tests.Levels;
+namespace TwinRooms.Game.Tests.ContentLevels;
 
 /// <summary>Broken copies of A1, written to a content folder of their own, fail with the rule and object named.</summary>
 public sealed class GameSceneRulesTests : IDisposable

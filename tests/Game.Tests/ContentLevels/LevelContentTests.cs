@@ -4,9 +4,9 @@ using TwinRooms.Engine;
 using TwinRooms.Engine.Physics;
 using TwinRooms.Engine.Rendering;
 using TwinRooms.Engine.SceneFiles;
-using TwinRooms.Tests.Events;
+using TwinRooms.Game.Tests.Events;
 
-namespace TwinRooms.Tests.Levels;
+namespace TwinRooms.Game.Tests.ContentLevels;
 
 [Collection(EventBusCollection.Name)]
 public class LevelContentTests
