@@ -28,6 +28,8 @@ public sealed class ContentStage : IDisposable
             Catalog = SceneCatalog.Load(Path.Combine(Content, "Scenes", "BuildScenes.json")),
             SceneSource = new FileSceneSource(Content, GameSceneRules.All),
             Logger = new Logger(Log),
+            // the level's music writes the volume file; keep it out of the player's own folder
+            DataFolder = new TwinRooms.Engine.Storage.DataFolder(dataFolder),
         });
         Driver = new StageDriver(Stage);
         Stage.Scenes.LoadScene(scene);
@@ -38,6 +40,7 @@ public sealed class ContentStage : IDisposable
     }
 
     private readonly WebTransport web = new(Server);
+    private readonly string dataFolder = Directory.CreateTempSubdirectory("twinrooms-level-").FullName;
 
     /// <summary>Accepts every upload: a nonce for the nonce request, success for the rest.</summary>
     public static ScriptedServer Server { get; } = new(r =>
@@ -82,6 +85,8 @@ public sealed class ContentStage : IDisposable
         Stage.Step(0f);
         ClearInstances();
         web.Dispose();
+        try { Directory.Delete(dataFolder, recursive: true); }
+        catch (IOException) { }
     }
 
     private static void ClearInstances()

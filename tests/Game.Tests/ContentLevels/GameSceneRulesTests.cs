@@ -12,8 +12,8 @@ public sealed class GameSceneRulesTests : IDisposable
 
     public GameSceneRulesTests()
     {
-        foreach (var sub in new[] { "Templates", "Materials", "Resources" })
-            foreach (var file in Directory.GetFiles(Path.Combine(ContentStage.Content, sub), "*.json", SearchOption.AllDirectories))
+        foreach (var sub in new[] { "Templates", "Materials", "Resources", "Sounds", "Textures", "Profiles", "Animations" })
+            foreach (var file in Directory.GetFiles(Path.Combine(ContentStage.Content, sub), "*", SearchOption.AllDirectories))
             {
                 var target = Path.Combine(folder, Path.GetRelativePath(ContentStage.Content, file));
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
