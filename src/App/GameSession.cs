@@ -6,6 +6,7 @@ using TwinRooms.Engine.Net;
 using TwinRooms.Engine.SceneFiles;
 using TwinRooms.Engine.Settings;
 using TwinRooms.Engine.Storage;
+using TwinRooms.Sdk.Store;
 using TwinRooms.Server;
 
 namespace TwinRooms.App;
@@ -64,17 +65,28 @@ public sealed class GameSession : IAsyncDisposable
     /// <summary>Points the game at the server of the build settings, or starts the embedded one.</summary>
     private static async Task<GameSession> ConnectAsync(GameSession session, BuildSettings settings)
     {
-        if (URL.TryUseBuildSetting(settings)) return session;
-        try
+        var store = StandInStoreOptions.FromSettings(settings, "");
+        if (!URL.TryUseBuildSetting(settings))
         {
-            session.Server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, session.Logger);
+            try
+            {
+                session.Server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, session.Logger);
+            }
+            catch
+            {
+                await session.DisposeAsync();
+                throw;
+            }
+            URL.UseBaseUrl(session.Server.BaseUrl);
         }
-        catch
+
+        // The store stand-in's service lives beside the game server.
+        StoreSdks.Use(session.Stage, new StandInStore(session.Stage, store with
         {
-            await session.DisposeAsync();
-            throw;
-        }
-        URL.UseBaseUrl(session.Server.BaseUrl);
+            ServiceUrl = URL.BASEURL + "/store",
+            DataFolder = session.DataPath,
+            Transport = session.Web,
+        }));
         return session;
     }
 

@@ -117,4 +117,50 @@ public class InputFieldTests
         Assert.False(field.IsFocused);
         Assert.Equal("王", field.Text);
     }
+
+    [Fact]
+    public void A_digits_field_keeps_only_digits_typed_pasted_or_set_and_a_password_field_shows_dots()
+    {
+        var (ui, field) = FocusedField(limit: 11);
+        field.ContentType = InputContentType.Digits;
+        ui.Input.Clipboard.SetText("138 0013-8000 99");
+
+        ui.Type("a-");
+        ui.Key(Key.V, control: true);
+        Assert.Equal("13800138000", field.Text);
+        field.Text = "+86 139";
+        Assert.Equal("86139", field.Text);
+
+        field.ContentType = InputContentType.Password;
+        ui.Type("pa ss");
+        Assert.Equal("86139pa ss", field.Text);
+        Assert.Equal(new string(InputField.MaskCharacter, 10), field.TextComponent!.Value);
+    }
+
+    [Fact]
+    public void Tab_walks_the_form_s_fields_and_enter_in_one_of_them_presses_submit()
+    {
+        var ui = new UiStage();
+        var first = ui.Control<InputField>("Phone", 0, 0, 300, 50);
+        var second = ui.Control<InputField>("Code", 0, 100, 300, 50);
+        var submit = ui.Control<Button>("Login", 0, 200, 300, 50);
+        var submitted = new List<string>();
+        submit.OnClick.AddListener(() => submitted.Add(first.Text + "/" + second.Text));
+        ui.Canvas.GameObject.AddComponent(new FormNavigation { Fields = [first, second], Submit = submit });
+        ui.Tap(new Vector2(10, 10));
+
+        ui.Type("138");
+        ui.Key(Key.Tab);
+        ui.Type("123456");
+        ui.Key(Key.Tab);
+        Assert.True(first.IsFocused);
+        ui.Key(Key.Enter);
+        Assert.Equal(["138/123456"], submitted);
+
+        submit.Interactable = false;
+        ui.Tap(new Vector2(10, 110));
+        ui.Key(Key.Enter);
+        ui.Key(Key.Enter);
+        Assert.Single(submitted);
+    }
 }

@@ -16,8 +16,28 @@ public sealed class ContentStage : IDisposable
 {
     public static readonly string Content = TwinRooms.Engine.Settings.ContentFolder.Find();
 
-    public ContentStage(string scene, int seed = 1)
+    /// <summary>Scene files that tests build on, kept beside the tests rather than in the game's content.</summary>
+    public static readonly string Fixtures = Path.Combine(Content, "..", "tests", "Game.Tests", "ContentLevels", "Fixtures");
+
+    /// <summary>A throw-away content folder with the game's templates, materials and data assets, for scenes a test writes.</summary>
+    public static string CopyOfTemplates()
     {
+        var folder = Directory.CreateTempSubdirectory("twinrooms-content-").FullName;
+        // everything a scene names by content path: sounds, textures and profiles too
+        foreach (var sub in new[] { "Templates", "Materials", "Resources", "Sounds", "Textures", "Profiles", "Animations" })
+            foreach (var file in Directory.GetFiles(Path.Combine(Content, sub), "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(folder, Path.GetRelativePath(Content, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        Directory.CreateDirectory(Path.Combine(folder, "Scenes"));
+        return folder;
+    }
+
+    public ContentStage(string scene, int seed = 1, string? contentFolder = null)
+    {
+        var content = contentFolder ?? Content;
         ClearInstances();
         URL.UseBaseUrl("https://game.test");
         var settings = TwinRooms.Engine.Settings.BuildSettings.Load(Content);
@@ -25,8 +45,8 @@ public sealed class ContentStage : IDisposable
         Stage = new Stage(new StageOptions
         {
             Web = web,
-            Catalog = SceneCatalog.Load(Path.Combine(Content, "Scenes", "BuildScenes.json")),
-            SceneSource = new FileSceneSource(Content, GameSceneRules.All),
+            Catalog = SceneCatalog.Load(Path.Combine(content, "Scenes", "BuildScenes.json")),
+            SceneSource = new FileSceneSource(content, GameSceneRules.All),
             Logger = new Logger(Log),
             // the level's music writes the volume file; keep it out of the player's own folder
             DataFolder = new TwinRooms.Engine.Storage.DataFolder(dataFolder),

@@ -1,31 +1,47 @@
 using TwinRooms.Engine;
-using TwinRooms.Engine.Storage;
 using TwinRooms.Engine.UI;
 
-/// <summary>Shows the logged-in player's name and "UID:" line; with no valid login the scene's texts stay.</summary>
+/// <summary>Shows the logged-in player's name and UID, and follows the login: logged out, the texts the scene set come back.</summary>
 public class UserUI : Component
 {
     public Text? userNameText;
-
     public Text? uidText;
+
+    private string sceneName = "";
+    private string sceneUid = "";
+
+    protected override void Awake()
+    {
+        sceneName = userNameText?.Value ?? "";
+        sceneUid = uidText?.Value ?? "";
+    }
 
     protected override void Start() => Refresh();
 
-    /// <summary>Reads the stored login again (after a login or log-out).</summary>
+    /// <summary>Reads the stored login again; the account manager calls it whenever the login changes.</summary>
     public void Refresh()
     {
-        // no login yet: nothing to read, and nothing wrong
-        if (!Prefs.HasKey(BaseService.TokenKey)) return;
-        User user;
-        try
+        if (Prefs().GetString(BaseService.TokenKey, BaseService.NoToken) is "" or BaseService.NoToken)
         {
-            user = new User();
-        }
-        catch (Exception e) when (e is InvalidOperationException or FormatException)
-        {
+            Show(sceneName, sceneUid);
             return;
         }
-        if (userNameText != null) userNameText.Value = user.GetUserName();
-        if (uidText != null) uidText.Value = "UID:" + user.GetUID();
+        try
+        {
+            var user = new User();
+            Show(user.GetUserName(), "UID:" + user.GetUID());
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException)
+        {
+            Show(sceneName, sceneUid);
+        }
     }
+
+    private void Show(string name, string uid)
+    {
+        if (userNameText != null) userNameText.Value = name;
+        if (uidText != null) uidText.Value = uid;
+    }
+
+    private static TwinRooms.Engine.Storage.PreferencesStore Prefs() => TwinRooms.Engine.Storage.Prefs.Current;
 }
