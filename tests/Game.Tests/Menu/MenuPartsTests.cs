@@ -102,11 +102,14 @@ public sealed class MenuPartsTests : IDisposable
     [Fact]
     public void The_user_line_reads_the_stored_login_and_keeps_the_scene_texts_without_one()
     {
-        var ui = Make("User").AddComponent<UserUI>();
+        var holder = Make("User");
+        holder.SetActive(false);
+        var ui = holder.AddComponent<UserUI>();
         ui.userNameText = Make("Name").AddComponent<Text>();
         ui.uidText = Make("Uid").AddComponent<Text>();
         ui.userNameText.Value = "未登录";
         ui.uidText.Value = "UID:";
+        holder.SetActive(true);
         stage.Step(0.01f);
         Assert.Equal(("未登录", "UID:"), (ui.userNameText.Value, ui.uidText.Value));
         Assert.DoesNotContain(log.Lines, l => l.Contains("ERROR"));
