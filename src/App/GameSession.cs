@@ -70,7 +70,7 @@ public sealed class GameSession : IAsyncDisposable
         {
             try
             {
-                session.Server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, session.Logger);
+                session.Server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, settings, session.Logger);
             }
             catch
             {

@@ -18,7 +18,7 @@ public sealed class StandInStoreTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await GameServerHost.StartAsync(new GameServerOptions { DataDir = Path.Combine(root, "server"), ContentDir = ContentFolder.Find() });
+        server = await GameServerHost.StartAsync(new GameServerOptions { DataDir = Path.Combine(root, "server"), ContentDir = ContentFolder.Find(), Embedded = true });
         menu = new AccountsMenu(new LoopbackForwarder(server.BaseUrl), NewStore);
     }
 

@@ -20,6 +20,8 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         {
             DataDir = Path.Combine(root, "server"),
             ContentDir = ContentFolder.Find(),
+            // As the game runs it: the server makes its own keys in its data folder.
+            Embedded = true,
         });
         ChallengePanelService.instance = null;
     }
