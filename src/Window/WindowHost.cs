@@ -116,7 +116,7 @@ public sealed class WindowHost
             Raylib.ClearBackground(Color.Black);
             renderer.Draw(stage, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             DrawLayers(stage);
-            if (last && screenshotPath != null) ScreenCapture.SavePng(screenshotPath, stage.Logger);
+            if (last && screenshotPath != null) ScreenCapture.SavePng(screenshotPath, stage.Logger, options.ScreenshotSize);
             Raylib.EndDrawing();
             if (screenshotTaken) screenshotKey?.Collect(stage.Logger);
             UpdateServices(stage);
