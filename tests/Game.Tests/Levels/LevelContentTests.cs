@@ -11,7 +11,7 @@ namespace TwinRooms.Tests.Levels;
 [Collection(EventBusCollection.Name)]
 public class LevelContentTests
 {
-    public static TheoryData<string> Levels() => new() { "A1", "A2", "A3", "K1" };
+    public static TheoryData<string> Levels() => new() { "A1", "A2", "A3", "K1", "B1", "B2", "C1", "C2", "C3", "C4", "F1", "F2", "G1", "G2" };
 
     [Fact]
     public void Every_scene_of_the_build_passes_the_game_rules()
@@ -19,7 +19,7 @@ public class LevelContentTests
         var catalog = SceneCatalog.Load(Path.Combine(ContentStage.Content, "Scenes", "BuildScenes.json"));
         var problems = new SceneValidator(new FileSceneSource(ContentStage.Content, GameSceneRules.All)).ValidateAll(catalog);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        Assert.Equal(["Main", "A1", "A2", "A3", "K1", "Sample"], catalog.Paths.Select(SceneCatalog.NameFromPath));
+        Assert.Equal(["Main", "A1", "A2", "A3", "K1", "Sample", "B1", "B2", "C1", "C2", "C3", "C4", "F1", "F2", "G1", "G2"], catalog.Paths.Select(SceneCatalog.NameFromPath));
     }
 
     /// <summary>With every candidate switched on, each findable object shows in its own view at the start, large
