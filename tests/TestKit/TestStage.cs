@@ -143,13 +143,18 @@ public class TestStage : IDisposable
         disposed = true;
         Stage.Shutdown();
         web?.Dispose();
-        try
+        // A write still finishing on another thread can refill the folder while it is deleted: try twice.
+        for (var attempt = 0; attempt < 2; attempt++)
         {
-            Directory.Delete(DataPath, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held open only leaves a temporary folder behind.
+            try
+            {
+                Directory.Delete(DataPath, recursive: true);
+                return;
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(50);
+            }
         }
     }
 }

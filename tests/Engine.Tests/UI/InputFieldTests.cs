@@ -146,7 +146,7 @@ public class InputFieldTests
     [Fact]
     public void Tab_walks_the_form_s_fields_and_enter_in_one_of_them_presses_submit()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var first = ui.Control<InputField>("Phone", 0, 0, 300, 50);
         var second = ui.Control<InputField>("Code", 0, 100, 300, 50);
         var submit = ui.Control<Button>("Login", 0, 200, 300, 50);

@@ -21,8 +21,9 @@ public sealed class ContentStage : TestStage
     public static string CopyOfTemplates()
     {
         var folder = Directory.CreateTempSubdirectory("twinrooms-content-").FullName;
-        foreach (var sub in new[] { "Templates", "Materials", "Resources" })
-            foreach (var file in Directory.GetFiles(Path.Combine(Content, sub), "*.json", SearchOption.AllDirectories))
+        // everything a scene names by content path: sounds, textures and profiles too
+        foreach (var sub in new[] { "Templates", "Materials", "Resources", "Sounds", "Textures", "Profiles", "Animations" })
+            foreach (var file in Directory.GetFiles(Path.Combine(Content, sub), "*", SearchOption.AllDirectories))
             {
                 var target = Path.Combine(folder, Path.GetRelativePath(Content, file));
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);

@@ -11,6 +11,8 @@ public static class GameSlots
         BaseUIManager.Instance = null;
         GameTimer.instance = null;
         LSM.instance = null;
+        PanelsManager.instance = null;
+        MusicManager.instance = null;
     }
 
     public static GamePanel Panel => BaseUIManager.Instance?._gamePanel ?? throw new InvalidOperationException("The level has no GamePanel.");
