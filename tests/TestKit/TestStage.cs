@@ -21,15 +21,21 @@ public class TestStage : IDisposable
     public static readonly TimeSpan AnswerTime = TimeSpan.FromSeconds(10);
 
     private readonly WebTransport? web;
+    private readonly bool ownsDataFolder;
     private bool disposed;
 
     /// <param name="catalog">The scenes of the build; none by default.</param>
     /// <param name="source">Where scenes are read from; none by default.</param>
     /// <param name="web">What the stage's web requests are sent to; the network by default.</param>
     /// <param name="adjust">Changes the stage's options further (build settings, a device id).</param>
-    public TestStage(SceneCatalog? catalog = null, ISceneSource? source = null, HttpMessageHandler? web = null, Func<StageOptions, StageOptions>? adjust = null)
+    /// <param name="dataFolder">A data folder to run over, kept on dispose (a test that starts the game again
+    /// passes the folder of the run before); a new one, deleted on dispose, by default.</param>
+    public TestStage(
+        SceneCatalog? catalog = null, ISceneSource? source = null, HttpMessageHandler? web = null,
+        Func<StageOptions, StageOptions>? adjust = null, string? dataFolder = null)
     {
-        DataPath = Directory.CreateTempSubdirectory("twinrooms-test-").FullName;
+        ownsDataFolder = dataFolder == null;
+        DataPath = dataFolder ?? Directory.CreateTempSubdirectory("twinrooms-test-").FullName;
         this.web = web == null ? null : new WebTransport(web);
         var options = new StageOptions
         {
@@ -62,7 +68,7 @@ public class TestStage : IDisposable
     public StageDriver Driver { get; }
     public MemoryLogSink Log { get; } = new();
 
-    /// <summary>The stage's own data folder, removed on dispose.</summary>
+    /// <summary>The stage's data folder; removed on dispose unless it was given.</summary>
     public string DataPath { get; }
 
     public PreferencesStore Preferences => Stage.Services.Preferences;
@@ -143,6 +149,7 @@ public class TestStage : IDisposable
         disposed = true;
         Stage.Shutdown();
         web?.Dispose();
+        if (!ownsDataFolder) return;
         // A write still finishing on another thread can refill the folder while it is deleted: try twice.
         for (var attempt = 0; attempt < 2; attempt++)
         {
