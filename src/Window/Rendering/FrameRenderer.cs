@@ -6,7 +6,8 @@ namespace TwinRooms.Window.Rendering;
 
 /// <summary>
 /// The 3D part of a frame, drawn straight onto the screen: the cameras' views, graded as they are drawn,
-/// then the outlines over them. No full-screen pass runs, so the frame costs about what its meshes cost.
+/// then the outlines over them. Nothing is drawn off screen and no full-screen pass runs, so the frame
+/// costs about what its meshes cost.
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
@@ -31,10 +32,9 @@ internal sealed class FrameRenderer : IDisposable
     public void Draw(Stage stage, int width, int height)
     {
         var grade = ColorGrade.From(stage.Rendering.ActiveProfile);
-        outlines.Prepare(stage, width, height, grade);
         scene.Render(stage, grade);
+        outlines.Render(stage, grade);
         Restore2D(width, height);
-        outlines.Composite();
     }
 
     // The cameras left their viewport and matrices behind; the UI draws in screen pixels again.
