@@ -13,11 +13,14 @@ public sealed record AppOptions
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
     public bool Validate { get; init; }
+
+    /// <summary>Controls to press once the scene runs, by label or object name; LABEL=VALUE types into a field.</summary>
+    public IReadOnlyList<string> Press { get; init; } = [];
     public bool Help { get; init; }
 
     public const string Usage =
         "Usage: TwinRooms [--scene NAME] [--data-dir DIR] [--server URL] [--headless] [--frames N]\n" +
-        "                 [--screenshot FILE.png] [--autoplay] [--validate]";
+        "                 [--screenshot FILE.png] [--autoplay] [--validate] [--press TEXT[,TEXT...]]";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -38,6 +41,7 @@ public sealed record AppOptions
                 "--screenshot" => options with { Screenshot = Value() },
                 "--autoplay" => options with { Autoplay = true },
                 "--validate" => options with { Validate = true },
+                "--press" => options with { Press = [.. options.Press, .. ParsePress(Value())] },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{arg}'.\n{Usage}"),
             };
@@ -45,6 +49,14 @@ public sealed record AppOptions
         if (options.Headless && options.Screenshot != null)
             throw new ArgumentException("--screenshot needs the window; leave out --headless.");
         return options;
+    }
+
+    private static string[] ParsePress(string text)
+    {
+        var labels = text.Split(',', StringSplitOptions.TrimEntries);
+        return labels.Any(l => l.Length == 0 || l.StartsWith('='))
+            ? throw new ArgumentException($"--press wants labels separated by commas (LABEL=VALUE for an input field), not '{text}'.")
+            : labels;
     }
 
     private static long ParseFrames(string text) =>

@@ -6,6 +6,7 @@ using TwinRooms.Engine.Net;
 using TwinRooms.Engine.SceneFiles;
 using TwinRooms.Engine.Settings;
 using TwinRooms.Engine.Storage;
+using TwinRooms.Sdk.Store;
 using TwinRooms.Server;
 
 namespace TwinRooms.App;
@@ -16,56 +17,77 @@ public sealed class GameSession : IAsyncDisposable
     public const string MenuScene = "Main";
     public const string SampleScene = "Sample";
 
-    private GameSession(Stage stage, string contentFolder, Logger logger, WebTransport web, RunningGameServer? server)
+    private GameSession(Stage stage, string contentFolder, Logger logger, WebTransport web)
     {
         Stage = stage;
         ContentFolder = contentFolder;
         Logger = logger;
         Web = web;
-        Server = server;
     }
 
     public Stage Stage { get; }
     public string ContentFolder { get; }
     public Logger Logger { get; }
     public WebTransport Web { get; }
-    public RunningGameServer? Server { get; }
+    public RunningGameServer? Server { get; private set; }
 
     /// <summary>The per-user data folder of this run.</summary>
     public string DataPath { get; private init; } = "";
 
-    public static async Task<GameSession> StartAsync(AppOptions options)
+    /// <summary>
+    /// Builds the stage before anything is awaited, so it is made in the caller's flow and stays current there
+    /// after the await (the current stage set inside an async method does not flow back to its caller).
+    /// </summary>
+    public static Task<GameSession> StartAsync(AppOptions options)
     {
         var content = Engine.Settings.ContentFolder.Find();
         var settings = BuildSettings.Load(content);
         if (options.Server != null) settings.SetOverride(URL.BASEURL_SETTING, options.Server);
         var data = DataFolder.Resolve(options.DataDir);
         var logger = Logger.ForDataFolder(data.Path);
-        Log.Current = logger;
-        logger.Info($"Twin Rooms starting; data in {data.Path}");
-
-        EncryptionUtils.UseKey(settings.Get("AesKeyBase64"), settings.Get("AesIvBase64"));
-        RunningGameServer? server = null;
-        if (!URL.TryUseBuildSetting(settings))
-        {
-            server = await EmbeddedServer.StartAsync(data.Path, content, logger);
-            URL.UseBaseUrl(server.BaseUrl);
-        }
-
         var web = new WebTransport();
+        // Preferences and the device id are made in the data folder on first use, logging to this log.
         var stage = new Stage(new StageOptions
         {
             Catalog = SceneCatalog.Load(Path.Combine(content, "Scenes", "BuildScenes.json")),
             SceneSource = new FileSceneSource(content, GameSceneRules.All),
             Logger = logger,
-            Preferences = new PreferencesStore(data.Path),
             Resources = new ResourceLibrary(content),
             Web = web,
             DataFolder = data,
-            Device = new DeviceIdentity(data.Path),
             Settings = settings,
         });
-        return new GameSession(stage, content, logger, web, server) { DataPath = data.Path };
+        logger.Info($"Twin Rooms starting; data in {data.Path}");
+        EncryptionUtils.UseKey(settings.Get("AesKeyBase64"), settings.Get("AesIvBase64"));
+        return ConnectAsync(new GameSession(stage, content, logger, web) { DataPath = data.Path }, settings);
+    }
+
+    /// <summary>Points the game at the server of the build settings, or starts the embedded one.</summary>
+    private static async Task<GameSession> ConnectAsync(GameSession session, BuildSettings settings)
+    {
+        var store = StandInStoreOptions.FromSettings(settings, "");
+        if (!URL.TryUseBuildSetting(settings))
+        {
+            try
+            {
+                session.Server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, settings, session.Logger);
+            }
+            catch
+            {
+                await session.DisposeAsync();
+                throw;
+            }
+            URL.UseBaseUrl(session.Server.BaseUrl);
+        }
+
+        // The store stand-in's service lives beside the game server.
+        StoreSdks.Use(session.Stage, new StandInStore(session.Stage, store with
+        {
+            ServiceUrl = URL.BASEURL + "/store",
+            DataFolder = session.DataPath,
+            Transport = session.Web,
+        }));
+        return session;
     }
 
     /// <summary>The scene to open: the one asked for, else the menu, else the sample.</summary>
@@ -75,17 +97,17 @@ public sealed class GameSession : IAsyncDisposable
         return Stage.Scenes.IsInBuild(MenuScene) ? MenuScene : SampleScene;
     }
 
-    /// <summary>Opens the start scene and runs frames headless or in the window; false when it cannot start.</summary>
-    public bool Run(AppOptions options)
+    /// <summary>Opens the start scene and runs frames headless or in the window; the exit code (1: cannot start, 3: a control to press was missing).</summary>
+    public int Run(AppOptions options)
     {
-        // The services were made current inside the asynchronous start, whose context does not flow back here.
-        Stage.MakeCurrent();
         var start = StartScene(options);
         if (!Stage.Scenes.IsInBuild(start))
         {
             Logger.Error($"Scene '{start}' is not in the build; the build has: {string.Join(", ", Stage.Scenes.Catalog.Paths.Select(SceneCatalog.NameFromPath))}");
-            return false;
+            return 1;
         }
+        // The player's frame-rate choice holds from the start, not only once the settings are opened.
+        SetTargetFrame.ApplyStoredChoice(Stage.Time, Tools.CombinePath(DATA.FRAME));
         try
         {
             Stage.Scenes.LoadScene(start);
@@ -93,15 +115,20 @@ public sealed class GameSession : IAsyncDisposable
         catch (Exception e) when (e is SceneLoadException or InvalidDataException or IOException)
         {
             Logger.Error($"Scene '{start}' cannot be loaded: {e.Message}");
-            return false;
+            return 1;
         }
         using var autoplayer = options.Autoplay ? new Autoplayer(quitWhenDone: options.Frames == null) : null;
-        Action<Stage>? beforeStep = autoplayer == null ? null : autoplayer.BeforeFrame;
+        var presses = options.Press.Count > 0 ? new ScriptedPresses(options.Press, quitWhenDone: options.Frames == null && autoplayer == null) : null;
+        Action<Stage>? beforeStep = null;
+        if (presses != null) beforeStep += presses.BeforeFrame;
+        if (autoplayer != null) beforeStep += autoplayer.BeforeFrame;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var frames = options.Headless
             ? new HeadlessHost().Run(Stage, options.Frames, beforeStep)
             : WindowRun.Run(this, options, beforeStep);
-        Logger.Info($"Ran {frames} frames");
-        return true;
+        var seconds = clock.Elapsed.TotalSeconds;
+        Logger.Info(FormattableString.Invariant($"Ran {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0} per second)"));
+        return presses?.ExitCode(Stage) ?? 0;
     }
 
     public async ValueTask DisposeAsync()

@@ -21,10 +21,9 @@ public sealed class EmbeddedServerEndToEndTests : IDisposable
             Assert.NotNull(session.Server);
             session.Logger.AddSink(log);
             token = await LogInByPhoneCode(session.Server!.BaseUrl, session.Server.OutboxDir);
-            session.Stage.MakeCurrent();
             LocalCache.SetString("JWT", token, DATA.OUTTIME);
 
-            Assert.True(session.Run(options));
+            Assert.Equal(0, session.Run(options));
         }
         Assert.True(log.Contains("Autoplay: level won"), string.Join("\n", log.Lines));
         Assert.True(log.Contains("/data/leisure/saveschedule answered 200"), string.Join("\n", log.Lines));
@@ -33,10 +32,9 @@ public sealed class EmbeddedServerEndToEndTests : IDisposable
         await using (var again = await GameSession.StartAsync(options with { Autoplay = false }))
         {
             again.Logger.AddSink(log);
-            again.Stage.MakeCurrent();
             again.Stage.Scenes.LoadScene("A1");
             var downloads = again.Stage.Scenes.ActiveScene.CreateObject("Downloads").AddComponent<LeisurePanelService>();
-            try { new StageDriver(again.Stage).WaitUntil(() => downloads.GetData().Count > 0, TimeSpan.FromSeconds(20), "The progress download"); }
+            try { new StageDriver(again.Stage).StepUntil(() => downloads.GetData().Count > 0, "The progress download", within: TimeSpan.FromSeconds(20)); }
             catch (TimeoutException) { Assert.Fail(string.Join("\n", log.Lines)); }
             Assert.Equal("A2", downloads.GetData()["A"]);
         }
@@ -50,15 +48,14 @@ public sealed class EmbeddedServerEndToEndTests : IDisposable
         await using var session = await GameSession.StartAsync(options);
         session.Logger.AddSink(log);
         var token = await LogInByPhoneCode(session.Server!.BaseUrl, session.Server.OutboxDir);
-        session.Stage.MakeCurrent();
         LocalCache.SetString("JWT", token, DATA.OUTTIME);
 
-        Assert.True(session.Run(options));
+        Assert.Equal(0, session.Run(options));
         Assert.True(log.Contains("/data/challenge/challengebeat answered 200: {\"status\":\"0\""), string.Join("\n", log.Lines));
 
         ChallengePanelService.instance = null;
         var counts = session.Stage.Scenes.ActiveScene.CreateObject("Counts").AddComponent<ChallengePanelService>();
-        new StageDriver(session.Stage).WaitUntil(() => counts.GetLevelNum("K1") > 0, TimeSpan.FromSeconds(20), "The count download");
+        new StageDriver(session.Stage).StepUntil(() => counts.GetLevelNum("K1") > 0, "The count download", within: TimeSpan.FromSeconds(20));
         Assert.Equal(1, counts.GetLevelNum("K1"));
         Assert.False(log.Contains(token));
     }

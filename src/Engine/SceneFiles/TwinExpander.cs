@@ -188,7 +188,7 @@ internal sealed class TwinExpander(PlanningSession session, ObjectExpander objec
         var renderers = new List<ComponentPlan>();
         target.CollectComponents(typeof(MeshRenderer), renderers);
         if (renderers.Count == 0) return Fail(file, target, $"{label}: nothing to recolour; the object and its children have no mesh");
-        var value = session.Materials.Resolve(hasColor ? color : material, file, target, Problems);
+        var value = session.Materials.Resolve(hasColor ? color : material, file, target, Problems, session.SceneMaterials);
         if (value == null) return false;
         foreach (var renderer in renderers) renderer.Assign(new MemberAssignment(RendererMaterial, value, file));
         return true;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using TwinRooms.Engine;
 using TwinRooms.Engine.Rendering;
-using TwinRooms.Tests.Events;
-using static TwinRooms.Tests.Props.PropLevel;
+using TwinRooms.Game.Tests.Events;
+using static TwinRooms.Game.Tests.Props.PropLevel;
 
-namespace TwinRooms.Tests.Props;
+namespace TwinRooms.Game.Tests.Props;
 
 [Collection(EventBusCollection.Name)]
 public class EmissionTests

@@ -2,9 +2,9 @@ using System.Numerics;
 using TwinRooms.Engine;
 using TwinRooms.Engine.Physics;
 using TwinRooms.Engine.Rendering;
-using TwinRooms.Tests.Level;
+using TwinRooms.Game.Tests.CodeBuiltLevels;
 
-namespace TwinRooms.Tests.Props;
+namespace TwinRooms.Game.Tests.Props;
 
 /// <summary>The small code-built level with props placed in front of its camera by each test.</summary>
 internal static class PropLevel

@@ -3,11 +3,11 @@ using TwinRooms.Engine;
 using TwinRooms.Engine.Animation;
 using TwinRooms.Engine.Audio;
 using TwinRooms.Engine.Rendering;
-using TwinRooms.Tests.Events;
-using TwinRooms.Tests.Level;
-using static TwinRooms.Tests.Props.PropLevel;
+using TwinRooms.Game.Tests.Events;
+using TwinRooms.Game.Tests.CodeBuiltLevels;
+using static TwinRooms.Game.Tests.Props.PropLevel;
 
-namespace TwinRooms.Tests.Props;
+namespace TwinRooms.Game.Tests.Props;
 
 [Collection(EventBusCollection.Name)]
 public class PropTests

@@ -1,7 +1,8 @@
 using HttpStatusCode = System.Net.HttpStatusCode;
 using TwinRooms.Engine.Net;
+using TwinRooms.TestKit;
 
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 public sealed class BaseServiceTests : IDisposable
 {
@@ -163,7 +164,7 @@ public sealed class BaseServiceTests : IDisposable
     {
         var target = on ?? stage;
         request.SendWebRequest();
-        target.StepUntil(() => request.IsDone, "the answer");
+        target.StepUntil(() => request.IsDone, "the answer", within: TestStage.AnswerTime);
         return request;
     }
 }

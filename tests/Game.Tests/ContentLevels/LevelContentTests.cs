@@ -1,0 +1,70 @@
+using System.Text.Json;
+using TwinRooms.Engine;
+using TwinRooms.Engine.SceneFiles;
+using TwinRooms.Game.Tests.Events;
+
+namespace TwinRooms.Game.Tests.ContentLevels;
+
+[Collection(EventBusCollection.Name)]
+public class LevelContentTests
+{
+    private static readonly SceneCatalog Catalog = SceneCatalog.Load(Path.Combine(ContentStage.Content, "Scenes", "BuildScenes.json"));
+
+    /// <summary>Every level of the build: every scene but the menu.</summary>
+    public static TheoryData<string> Levels() => new(Catalog.Paths.Select(SceneCatalog.NameFromPath).Where(n => n != SCENE_NAME.MAIN));
+
+    /// <summary>The levels whose rooms are plain hunts for differences, without scripted props.</summary>
+    public static TheoryData<string> Rooms() => new(Catalog.Paths.Select(SceneCatalog.NameFromPath).Where(n => n.Length > 1 && "ADEK".Contains(n[0]) && char.IsDigit(n[1])));
+
+    [Fact]
+    public void Every_scene_of_the_build_passes_the_game_rules()
+    {
+        var problems = new SceneValidator(new FileSceneSource(ContentStage.Content, GameSceneRules.All)).ValidateAll(Catalog);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.Equal("Main", SceneCatalog.NameFromPath(Catalog.Paths[0]));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_is_fair(string scene)
+    {
+        using var level = new ContentStage(scene);
+        var problems = LevelFairness.Check(level.Stage, $"Scenes/{scene}.scene.json");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>A room worth searching: many things, among them enough candidates for a fresh draw on each play.</summary>
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void Every_room_is_dense_and_draws_from_at_least_twelve_candidates(string scene)
+    {
+        using var level = new ContentStage(scene);
+        var manager = level.Stage.Scenes.FindObjectOfType<DiffObjManager>(includeInactive: true)!;
+        var candidates = manager.DiffObjPool.Concat(manager.ResObjPool).Distinct().Count();
+        var room = level.Stage.Scenes.Find("Left")!.Transform;
+        var things = Enumerable.Range(0, room.ChildCount).Count(i => room.GetChild(i).GameObject.GetComponent<TwinRooms.Engine.Rendering.Camera>() == null);
+
+        Assert.True(candidates >= 12, $"{scene} has {candidates} candidates");
+        Assert.True(things + candidates >= 40, $"{scene} has {things} things in its room and {candidates} candidates");
+        Assert.InRange(manager.rangeNum, 5, 8);
+    }
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void A_level_carries_the_description_of_its_data_asset_and_draws_as_many_as_it_needs(string scene)
+    {
+        using var level = new ContentStage(scene);
+        var leisure = level.Stage.Scenes.FindObjectOfType<LeisureUIManager>();
+        object? data = leisure != null ? leisure._leisureLevelData : level.Stage.Scenes.FindObjectOfType<Kestrune.UI.ChallengeUIManager>()!.challengeLevelData;
+        var folder = leisure != null ? "LeisureLevelDatas" : "ChallengeLevelDatas";
+        var asset = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentStage.Content, "Resources", "Datas", folder, scene + ".json"))).RootElement;
+
+        Assert.NotNull(data);
+        foreach (var field in data.GetType().GetFields())
+        {
+            var expected = asset.TryGetProperty(field.Name, out var value) ? value.ToString() : null;
+            Assert.Equal(expected, Convert.ToString(field.GetValue(data), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(asset.GetProperty("diffObjNum").GetInt32(), level.Stage.Scenes.FindObjectOfType<DiffObjManager>()!.rangeNum);
+    }
+}
