@@ -119,7 +119,7 @@ public sealed class WindowHost
             Raylib.ClearBackground(Color.Black);
             renderer.Draw(stage, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             DrawLayers(stage);
-            if (last && screenshotPath != null) ScreenCapture.SavePng(screenshotPath, stage.Logger);
+            if (last && screenshotPath != null) ScreenCapture.SavePng(screenshotPath, stage.Logger, options.ScreenshotSize);
             Raylib.EndDrawing();
             if (frames == 1) stage.Logger.Info(FirstFrameLine);
             if (screenshotTaken) screenshotKey?.Collect(stage.Logger);
