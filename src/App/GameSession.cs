@@ -106,6 +106,8 @@ public sealed class GameSession : IAsyncDisposable
             Logger.Error($"Scene '{start}' is not in the build; the build has: {string.Join(", ", Stage.Scenes.Catalog.Paths.Select(SceneCatalog.NameFromPath))}");
             return 1;
         }
+        // The player's frame-rate choice holds from the start, not only once the settings are opened.
+        SetTargetFrame.ApplyStoredChoice(Stage.Time, Tools.CombinePath(DATA.FRAME));
         try
         {
             Stage.Scenes.LoadScene(start);
@@ -120,10 +122,12 @@ public sealed class GameSession : IAsyncDisposable
         Action<Stage>? beforeStep = null;
         if (presses != null) beforeStep += presses.BeforeFrame;
         if (autoplayer != null) beforeStep += autoplayer.BeforeFrame;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var frames = options.Headless
             ? new HeadlessHost().Run(Stage, options.Frames, beforeStep)
             : WindowRun.Run(this, options, beforeStep);
-        Logger.Info($"Ran {frames} frames");
+        var seconds = clock.Elapsed.TotalSeconds;
+        Logger.Info(FormattableString.Invariant($"Ran {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0} per second)"));
         return presses?.ExitCode(Stage) ?? 0;
     }
 

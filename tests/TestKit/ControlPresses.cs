@@ -10,7 +10,7 @@ public static class ControlPresses
     public static StageDriver PressLabel(this StageDriver driver, string label, int maxFrames = 120)
     {
         var point = default(System.Numerics.Vector2);
-        driver.StepUntil(() => ControlFinder.FindPressable(driver.Stage, label, out point) != null, maxFrames, $"a control '{label}' to press");
+        driver.StepUntil(() => ControlFinder.FindPressable(driver.Stage, label, out point) != null, $"a control '{label}' to press", maxFrames);
         return driver.Press(point);
     }
 
@@ -18,7 +18,7 @@ public static class ControlPresses
     public static StageDriver TypeInto(this StageDriver driver, string label, string text, int maxFrames = 120)
     {
         var point = default(System.Numerics.Vector2);
-        driver.StepUntil(() => ControlFinder.FindField(driver.Stage, label, out point) != null, maxFrames, $"an input field '{label}'");
+        driver.StepUntil(() => ControlFinder.FindField(driver.Stage, label, out point) != null, $"an input field '{label}'", maxFrames);
         return driver.Press(point).Type(text);
     }
 

@@ -16,11 +16,10 @@ namespace TwinRooms.Game.Tests.Accounts;
 /// buttons, the greeting, log-out and start, the phone login panel, the log-out confirmation and the name
 /// display), with its own data folder, build settings, store SDK and server.
 /// </summary>
-public sealed class AccountsMenu : IDisposable
+public sealed class AccountsMenu : TestStage
 {
     public const string BaseUrl = "https://game.example.com";
 
-    private readonly WebTransport transport;
     private readonly HttpMessageHandler handler;
 
     public AccountsMenu(HttpMessageHandler handler, IStoreSdk? store = null, IReadOnlyDictionary<string, string>? settings = null)
@@ -30,41 +29,23 @@ public sealed class AccountsMenu : IDisposable
 
     /// <summary>A menu whose store SDK is made once the stage is there (the stand-in needs it).</summary>
     public AccountsMenu(HttpMessageHandler handler, Func<AccountsMenu, IStoreSdk>? makeStore, IReadOnlyDictionary<string, string>? settings = null)
+        : base(
+            new SceneCatalog(["Scenes/Main.scene", "Scenes/Empty.scene"]),
+            new CodeSceneSource().Add("Scenes/Empty.scene", _ => { }).Add("Scenes/Main.scene", Build),
+            handler,
+            options => options with
+            {
+                Device = new DeviceIdentity(options.DataFolder!.Path, "test-machine"),
+                Settings = new BuildSettings(SettingsWith(settings), "test settings", _ => null),
+            })
     {
         this.handler = handler;
-        Folder = Directory.CreateTempSubdirectory("twinrooms-accounts-").FullName;
-        transport = new WebTransport(handler);
-        Preferences = new PreferencesStore(Folder);
-        var values = new Dictionary<string, string>
-        {
-            ["StoreClientId"] = "test-client",
-            ["StoreClientToken"] = "test-client-token",
-            ["GeocodeKey"] = "test-geocode-key",
-        };
-        foreach (var (key, value) in settings ?? new Dictionary<string, string>()) values[key] = value;
-        var source = new CodeSceneSource().Add("Scenes/Empty.scene", _ => { }).Add("Scenes/Main.scene", Build);
-        Stage = new Stage(new StageOptions
-        {
-            Catalog = new SceneCatalog(["Scenes/Main.scene", "Scenes/Empty.scene"]),
-            SceneSource = source,
-            Logger = new Logger(Log),
-            Preferences = Preferences,
-            Web = transport,
-            DataFolder = new DataFolder(Folder),
-            Device = new DeviceIdentity(Folder, "test-machine"),
-            Settings = new BuildSettings(values, "test settings", _ => null),
-        });
-        Driver = new StageDriver(Stage);
         URL.UseBaseUrl(BaseUrl);
         if (makeStore != null) StoreSdks.Use(Stage, makeStore(this));
     }
 
-    public string Folder { get; }
-    public Stage Stage { get; }
-    public WebTransport Transport => transport;
-    public StageDriver Driver { get; }
-    public PreferencesStore Preferences { get; }
-    public MemoryLogSink Log { get; } = new();
+    public string Folder => DataPath;
+    public WebTransport Transport => Stage.Services.Web;
 
     public TwinRooms.Game.Tests.Services.ScriptedServer Server => (TwinRooms.Game.Tests.Services.ScriptedServer)handler;
 
@@ -73,7 +54,7 @@ public sealed class AccountsMenu : IDisposable
 
     public AccountsMenu Open()
     {
-        Stage.Scenes.LoadScene("Main");
+        Load("Main");
         Driver.Step();
         return this;
     }
@@ -85,17 +66,16 @@ public sealed class AccountsMenu : IDisposable
     public string Greeting => TextOf("Greeting");
 
     /// <summary>Taps the middle of a UI element, as a player would.</summary>
-    public AccountsMenu Click(string name)
+    public new AccountsMenu Click(string name)
     {
-        var rect = Driver.Get<RectTransform>(name).ScreenRect;
-        Driver.Press(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        base.Click(name);
         return this;
     }
 
     /// <summary>Steps frames until the condition holds, for answers that come from other threads.</summary>
     public AccountsMenu WaitFor(Func<bool> condition, string what)
     {
-        Driver.WaitUntil(condition, TimeSpan.FromSeconds(10), what);
+        StepUntil(condition, what, within: AnswerTime);
         return this;
     }
 
@@ -114,18 +94,16 @@ public sealed class AccountsMenu : IDisposable
     public string AccountButtons =>
         string.Join(",", new[] { "StoreLoginButton", "PhoneLoginButton", "Welcome", "LogOutButton", "StartButton" }.Where(Shown));
 
-    public void Dispose()
+    private static Dictionary<string, string> SettingsWith(IReadOnlyDictionary<string, string>? settings)
     {
-        Stage.Scenes.LoadScene("Empty");
-        transport.Dispose();
-        try
+        var values = new Dictionary<string, string>
         {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder does no harm.
-        }
+            ["StoreClientId"] = "test-client",
+            ["StoreClientToken"] = "test-client-token",
+            ["GeocodeKey"] = "test-geocode-key",
+        };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>()) values[key] = value;
+        return values;
     }
 
     private static void Build(Scene scene)

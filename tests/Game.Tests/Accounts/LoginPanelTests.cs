@@ -35,7 +35,7 @@ public sealed class LoginPanelTests : IDisposable
         var start = menu.Stage.Time.TimeSinceStart - menu.Driver.FrameSeconds;
         menu.Click("CodeButton");
         Assert.Equal("60s", CodeLabel);
-        menu.Driver.StepUntil(() => menu.Stage.Time.TimeSinceStart - start >= 0.45f);
+        menu.Driver.StepUntil(() => menu.Stage.Time.TimeSinceStart - start >= 0.45f, "half a second of play");
         Assert.Equal("60s", CodeLabel);
         menu.Driver.StepSeconds(0.1f);
         Assert.Equal("59s", CodeLabel);
@@ -46,7 +46,7 @@ public sealed class LoginPanelTests : IDisposable
             (sent.Url, TestTokens.Form(sent)["account"], TestTokens.Form(sent)["validtype"]));
         Assert.Equal("验证码已发送", menu.TextOf("ResultText"));
         Assert.False(CodeButton.Interactable);
-        menu.Driver.StepUntil(() => CodeButton.Interactable, maxFrames: 60 * 60);
+        menu.Driver.StepUntil(() => CodeButton.Interactable, "the code button to come back", maxFrames: 60 * 60);
 
         Assert.Equal("获取验证码", CodeLabel);
         Assert.InRange(menu.Stage.Time.TimeSinceStart - start, 59.4f, 59.6f);

@@ -5,6 +5,8 @@ using TwinRooms.Engine.Settings;
 using TwinRooms.Sdk.Location;
 using TwinRooms.Game.Tests.Services;
 
+using TwinRooms.TestKit;
+
 namespace TwinRooms.Game.Tests.Accounts;
 
 [Collection(StoreSdkCollection.Name)]
@@ -43,7 +45,7 @@ public sealed class UserGPSServiceTests : IDisposable
             var seen = new List<string>();
 
             Service.StartGPSService();
-            menu.Driver.WaitUntil(() => { seen.Add(Service.status); return !Service.IsRunning; }, TimeSpan.FromSeconds(10), "the lookup");
+            menu.Driver.StepUntil(() => { seen.Add(Service.status); return !Service.IsRunning; }, "the lookup", within: TestStage.AnswerTime);
 
             var sent = Assert.Single(menu.Server.Seen);
             Assert.Equal(AccountsMenu.BaseUrl + "/v3/geocode/regeo?key=test-geocode-key&location=116.4,39.9", sent.Url);
@@ -95,10 +97,10 @@ public sealed class UserGPSServiceTests : IDisposable
         menu.Driver.StepSeconds(1.5f);
         Service.StartGPSService();
         location.Fix(new LocationFix(31.2f, 121.5f, 0, 0, 0, 0));
-        menu.Driver.WaitUntil(() => !Service.IsRunning, TimeSpan.FromSeconds(10), "the lookup");
+        menu.Driver.StepUntil(() => !Service.IsRunning, "the lookup", within: TestStage.AnswerTime);
 
         Service.StartGPSService();
-        menu.Driver.WaitUntil(() => !Service.IsRunning, TimeSpan.FromSeconds(10), "the second lookup");
+        menu.Driver.StepUntil(() => !Service.IsRunning, "the second lookup", within: TestStage.AnswerTime);
 
         Assert.Equal(2, menu.Server.Seen.Count);
         Assert.Equal(2, location.Starts);
@@ -114,7 +116,7 @@ public sealed class UserGPSServiceTests : IDisposable
         answer = _ => body == "unreachable" ? throw new HttpRequestException("Connection refused") : ScriptedServer.Json(body, HttpStatusCode.Forbidden);
 
         Service.StartGPSService();
-        menu.Driver.WaitUntil(() => !Service.IsRunning, TimeSpan.FromSeconds(10), "the lookup");
+        menu.Driver.StepUntil(() => !Service.IsRunning, "the lookup", within: TestStage.AnswerTime);
 
         Assert.Equal("scene address", Service.userAddress);
         Assert.Contains(menu.Log.Lines, l => l.Contains(logged));

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using TwinRooms.Engine.Net;
 using TwinRooms.Engine.Settings;
 using TwinRooms.Server;
+using TwinRooms.TestKit;
 
 namespace TwinRooms.Game.Tests.Services;
 
@@ -64,15 +65,15 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(new User().GetUID()));
 
         var holder = stage.Add<LevelDataService>("Manager");
-        holder.StartService(holder.GameObject.AddComponent<LeisureUIManager>(), "{\"seriesName\":\"A\",\"schedule\":\"A2\"}");
-        stage.StepUntil(() => stage.Log.Contains("/data/leisure/saveschedule answered"), "the leisure save");
-        holder.StartService(holder.GameObject.AddComponent<ChallengeUIManager>(), "{\"level\":\"K1\",\"score\":300}");
-        stage.StepUntil(() => stage.Log.Contains("/data/challenge/challengebeat answered"), "the challenge save");
+        holder.StartService(holder.GameObject.AddComponent(new StandInManager { ResultUpload = UploadTarget.Leisure }), "{\"seriesName\":\"A\",\"schedule\":\"A2\"}");
+        stage.StepUntil(() => stage.Log.Contains("/data/leisure/saveschedule answered"), "the leisure save", within: TestStage.AnswerTime);
+        holder.StartService(holder.GameObject.AddComponent(new StandInManager { ResultUpload = UploadTarget.Challenge }), "{\"level\":\"K1\",\"score\":300}");
+        stage.StepUntil(() => stage.Log.Contains("/data/challenge/challengebeat answered"), "the challenge save", within: TestStage.AnswerTime);
         Assert.Equal(2, stage.Log.Lines.Count(l => l.Contains("beat answered 200: {\"status\":\"0\"") || l.Contains("schedule answered 200: {\"status\":\"0\"")));
 
         var progress = stage.Add<LeisurePanelService>("Leisure");
         var counts = stage.Add<ChallengePanelService>("Challenge");
-        stage.StepUntil(() => progress.GetData().Count > 0 && counts.GetLevelNum("K1") > 0, "the downloads");
+        stage.StepUntil(() => progress.GetData().Count > 0 && counts.GetLevelNum("K1") > 0, "the downloads", within: TestStage.AnswerTime);
 
         Assert.Equal("A2", progress.GetData()["A"]);
         Assert.Equal(1, counts.GetLevelNum("K1"));
@@ -84,7 +85,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         using (request)
         {
             request.SendWebRequest();
-            on.StepUntil(() => request.IsDone, "the login answer");
+            on.StepUntil(() => request.IsDone, "the login answer", within: TestStage.AnswerTime);
             return ProbeService.Parse(request) ?? throw new InvalidOperationException("The server gave no answer: " + string.Join("\n", on.Log.Lines));
         }
     }
