@@ -14,13 +14,17 @@ public sealed record AppOptions
     public bool Autoplay { get; init; }
     public bool Validate { get; init; }
 
+    /// <summary>Renders a level's cover picture from its room at the start pose: the scene and the PNG file.</summary>
+    public (string Scene, string File)? RenderCover { get; init; }
+
     /// <summary>Controls to press once the scene runs, by label or object name; LABEL=VALUE types into a field.</summary>
     public IReadOnlyList<string> Press { get; init; } = [];
     public bool Help { get; init; }
 
     public const string Usage =
         "Usage: TwinRooms [--scene NAME] [--data-dir DIR] [--server URL] [--headless] [--frames N]\n" +
-        "                 [--screenshot FILE.png] [--autoplay] [--validate] [--press TEXT[,TEXT...]]";
+        "                 [--screenshot FILE.png] [--autoplay] [--validate] [--press TEXT[,TEXT...]]\n" +
+        "                 [--render-cover SCENE FILE.png]";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -41,6 +45,7 @@ public sealed record AppOptions
                 "--screenshot" => options with { Screenshot = Value() },
                 "--autoplay" => options with { Autoplay = true },
                 "--validate" => options with { Validate = true },
+                "--render-cover" => options with { RenderCover = (Value(), Value()) },
                 "--press" => options with { Press = [.. options.Press, .. ParsePress(Value())] },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{arg}'.\n{Usage}"),
@@ -48,6 +53,8 @@ public sealed record AppOptions
         }
         if (options.Headless && options.Screenshot != null)
             throw new ArgumentException("--screenshot needs the window; leave out --headless.");
+        if (options.RenderCover != null && (options.Headless || options.Screenshot != null || options.Autoplay || options.Scene != null))
+            throw new ArgumentException("--render-cover draws one scene in the window by itself; leave out --headless, --screenshot, --autoplay and --scene.");
         return options;
     }
 

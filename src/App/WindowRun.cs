@@ -5,20 +5,23 @@ using TwinRooms.Window.Ui;
 
 namespace TwinRooms.App;
 
-/// <summary>Runs the session in a window with the UI drawn over the rooms and the sound device driven.</summary>
+/// <summary>Runs the session in a window with the UI drawn over the rooms and the sound device driven, or draws a cover.</summary>
 internal static class WindowRun
 {
     public static long Run(GameSession session, AppOptions options, Action<Stage>? beforeStep)
     {
+        var cover = options.RenderCover != null;
+        if (cover) beforeStep += new CoverFraming().BeforeFrame;
         var host = new WindowHost(
             new WindowOptions
             {
                 ContentDir = session.ContentFolder,
                 BeforeStep = beforeStep,
                 ScreenshotsDir = Path.Combine(session.DataPath, "screenshots"),
+                ScreenshotSize = cover ? (CoverFraming.Width, CoverFraming.Height) : null,
             },
-            [new UiPainter(session.ContentFolder)],
-            [new AudioOutput()]);
+            cover ? [] : [new UiPainter(session.ContentFolder)],
+            cover ? [] : [new AudioOutput()]);
         return host.Run(session.Stage, options.Frames, options.Screenshot);
     }
 }
