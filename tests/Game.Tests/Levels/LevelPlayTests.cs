@@ -72,7 +72,7 @@ public class LevelPlayTests
     {
         using var level = new ContentStage("A3");
         DifferencePresser.PressAll(level, 5);
-        level.Driver.StepUntil(() => level.Shows("LeisureWinPanel"), 10, "the win panel shows");
+        level.Driver.StepUntil(() => level.Shows("LeisureWinPanel"), 10, "the win panel shows").Step();
 
         Assert.Equal("恭喜您通关本主题目前为止所有关卡", level.Driver.Get<Text>("AnnounceText").Value);
         Assert.Equal("回到主页", level.LabelOf("NextLevelButton"));
