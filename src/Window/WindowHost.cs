@@ -87,7 +87,7 @@ public sealed class WindowHost
     private long RunFrames(Stage stage, long? maxFrames, string? screenshotPath)
     {
         using var renderer = new FrameRenderer(options.ContentDir, stage.Logger);
-        var input = new DeviceInputFeed();
+        using var input = new DeviceInputFeed(stage.Logger);
         var frameRate = new FrameRateCap();
         stage.Input.Clipboard = new RaylibClipboard();
         long frames = 0;
