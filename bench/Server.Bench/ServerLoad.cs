@@ -141,7 +141,9 @@ public static class ServerLoad
         using var aes = Aes.Create();
         aes.Key = Convert.FromBase64String(Key);
         var hex = Convert.ToHexStringLower(aes.EncryptCbc(Encoding.UTF8.GetBytes(data), Convert.FromBase64String(Iv)));
+#pragma warning disable CA5351 // MD5 is what the upload signature of the wire format uses, not a secret
         return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(hex + time + nonce)));
+#pragma warning restore CA5351
     }
 
     private static string ContentDir(string root)

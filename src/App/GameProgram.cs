@@ -28,7 +28,8 @@ public static class GameProgram
         {
             session = await GameSession.StartAsync(options);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException
+            or UnauthorizedAccessException or KeyNotFoundException)
         {
             Console.Error.WriteLine($"Twin Rooms cannot start: {e.Message}");
             return 1;

@@ -31,6 +31,9 @@ public sealed class GameSession : IAsyncDisposable
     public WebTransport Web { get; }
     public RunningGameServer? Server { get; }
 
+    /// <summary>The per-user data folder of this run.</summary>
+    public string DataPath { get; private init; } = "";
+
     public static async Task<GameSession> StartAsync(AppOptions options)
     {
         var content = Engine.Settings.ContentFolder.Find();
@@ -62,7 +65,7 @@ public sealed class GameSession : IAsyncDisposable
             Device = new DeviceIdentity(data.Path),
             Settings = settings,
         });
-        return new GameSession(stage, content, logger, web, server);
+        return new GameSession(stage, content, logger, web, server) { DataPath = data.Path };
     }
 
     /// <summary>The scene to open: the one asked for, else the menu, else the sample.</summary>

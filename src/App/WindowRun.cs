@@ -11,7 +11,12 @@ internal static class WindowRun
     public static long Run(GameSession session, AppOptions options, Action<Stage>? beforeStep)
     {
         var host = new WindowHost(
-            new WindowOptions { ContentDir = session.ContentFolder, BeforeStep = beforeStep },
+            new WindowOptions
+            {
+                ContentDir = session.ContentFolder,
+                BeforeStep = beforeStep,
+                ScreenshotsDir = Path.Combine(session.DataPath, "screenshots"),
+            },
             [new UiPainter(session.ContentFolder)],
             [new AudioOutput()]);
         return host.Run(session.Stage, options.Frames, options.Screenshot);

@@ -16,6 +16,7 @@ public sealed class WindowHost
     private readonly WindowOptions options;
     private readonly IReadOnlyList<IWindowLayer> layers;
     private readonly IReadOnlyList<IFrameService> services;
+    private readonly ScreenshotKey? screenshotKey;
     private bool ran;
 
     public WindowHost(WindowOptions options, IReadOnlyList<IWindowLayer> layers, IReadOnlyList<IFrameService> services)
@@ -26,6 +27,7 @@ public sealed class WindowHost
         this.options = options;
         this.layers = layers ?? throw new ArgumentNullException(nameof(layers));
         this.services = services ?? throw new ArgumentNullException(nameof(services));
+        if (options.ScreenshotsDir != null) screenshotKey = new ScreenshotKey(options.ScreenshotsDir);
     }
 
     /// <summary>
@@ -60,7 +62,8 @@ public sealed class WindowHost
         if (problem != null) throw new InvalidOperationException(NoWindowMessage(problem));
         try
         {
-            OpenWindow();
+            if (screenshotKey != null) screenshotKey.OpenWindowIn(OpenWindow, logger);
+            else OpenWindow();
         }
         finally
         {
@@ -97,6 +100,8 @@ public sealed class WindowHost
             var closing = Raylib.WindowShouldClose();
             frameRate.Apply(stage.Time.TargetFrameRate);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // the window library saves the picture inside EndDrawing on this same key state
+            var screenshotTaken = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
@@ -114,6 +119,7 @@ public sealed class WindowHost
             DrawLayers(stage);
             if (last && screenshotPath != null) ScreenCapture.SavePng(screenshotPath, stage.Logger);
             Raylib.EndDrawing();
+            if (screenshotTaken) screenshotKey?.Collect(stage.Logger);
             UpdateServices(stage);
             if (last) return frames;
         }

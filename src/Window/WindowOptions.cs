@@ -12,6 +12,9 @@ public sealed class WindowOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>Where F12 pictures are kept; null leaves them to the window library's own place.</summary>
+    public string? ScreenshotsDir { get; init; }
+
     /// <summary>Runs after the devices are read and before each frame (a scripted player feeds input here).</summary>
     public Action<TwinRooms.Engine.Stage>? BeforeStep { get; init; }
 }

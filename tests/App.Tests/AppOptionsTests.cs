@@ -51,6 +51,37 @@ public sealed class BrokenContentTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("--validate")]
+    [InlineData("--headless")]
+    public async Task A_missing_build_setting_stops_the_start_with_one_line_naming_it_and_its_file(string mode)
+    {
+        var content = Path.Combine(root, "content");
+        CopyFolder(TwinRooms.Engine.Settings.ContentFolder.Find(), content);
+        var settingsFile = Path.Combine(content, "buildsettings.json");
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settingsFile))!.AsObject();
+        settings.Remove("AesKeyBase64");
+        File.WriteAllText(settingsFile, settings.ToJsonString());
+        Environment.SetEnvironmentVariable(TwinRooms.Engine.Settings.ContentFolder.EnvironmentVariable, content);
+        var errors = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(errors);
+        try
+        {
+            var code = await GameProgram.RunAsync([mode, "--data-dir", Path.Combine(root, "data"), "--frames", "1"]);
+
+            Assert.Equal(1, code);
+            var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("'AesKeyBase64'", line);
+            Assert.Contains(settingsFile, line);
+        }
+        finally
+        {
+            Console.SetError(previous);
+            Environment.SetEnvironmentVariable(TwinRooms.Engine.Settings.ContentFolder.EnvironmentVariable, null);
+        }
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

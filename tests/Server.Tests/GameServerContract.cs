@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -30,7 +31,7 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
         Assert.Empty(schedule.Data);
         Assert.Empty(counts.Data);
         var payload = JsonDocument.Parse(Convert.FromBase64String(Pad(token.Split('.')[1]))).RootElement;
-        Assert.True(long.Parse(payload.GetProperty("uid").GetString()!) > 0);
+        Assert.True(long.Parse(payload.GetProperty("uid").GetString()!, CultureInfo.InvariantCulture) > 0);
         Assert.False(string.IsNullOrEmpty(payload.GetProperty("skey").GetString()));
     }
 
@@ -149,11 +150,11 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
                 reply = await client.SaveAsync(token, ChallengePath, data, timestamp: client.Now + 301);
                 break;
             case Misuse.ForgedSign:
-                reply = await client.SaveAsync(token, ChallengePath, data, sign: ClientSign.Of(GameClient.Challenge("K2", 500), client.Now.ToString(), "x"));
+                reply = await client.SaveAsync(token, ChallengePath, data, sign: ClientSign.Of(GameClient.Challenge("K2", 500), client.Now.ToString(CultureInfo.InvariantCulture), "x"));
                 break;
             case Misuse.LowerCaseSign:
                 var lowerNonce = await client.NonceAsync(token, ChallengePath);
-                reply = await client.SaveAsync(token, ChallengePath, data, lowerNonce, sign: ClientSign.Of(data, client.Now.ToString(), lowerNonce).ToLowerInvariant());
+                reply = await client.SaveAsync(token, ChallengePath, data, lowerNonce, sign: ClientSign.Of(data, client.Now.ToString(CultureInfo.InvariantCulture), lowerNonce).ToLowerInvariant());
                 break;
             case Misuse.WrongScore:
                 reply = await client.SaveAsync(token, ChallengePath, GameClient.Challenge("K1", 301));
@@ -229,7 +230,7 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
         var client = await ClientAsync();
         var token = await client.NewPlayerAsync();
         var nonce = await client.NonceAsync(token, LeisurePath);
-        var time = client.Now.ToString();
+        var time = client.Now.ToString(CultureInfo.InvariantCulture);
         var data = why == "too long"
             ? GameClient.Leisure(new string('A', 5000), "A1")
             : "{\"seriesName\":\"" + series + "\",\"schedule\":\"" + series + "2\"}";
@@ -255,7 +256,7 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
     public async Task Malformed_code_requests_get_a_clear_answer(string form)
     {
         var client = await ClientAsync();
-        var reply = await client.PostRawAsync("/api/getcode", "null", client.Now.ToString(), form);
+        var reply = await client.PostRawAsync("/api/getcode", "null", client.Now.ToString(CultureInfo.InvariantCulture), form);
         Assert.Equal((HttpStatusCode.BadRequest, "1"), (reply.Http, reply.Status));
         Assert.False(string.IsNullOrEmpty(reply.Message));
     }
@@ -343,7 +344,7 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
         var phone = GameClient.NewPhone();
         Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
         var code = client.LatestCode(phone);
-        var wrong = ((int.Parse(code) + 1) % 1_000_000).ToString("D6");
+        var wrong = ((int.Parse(code, CultureInfo.InvariantCulture) + 1) % 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         for (var i = 0; i < wrongTries; i++)
             Assert.Equal("2", (await client.LoginByCodeAsync(phone, wrong)).Status);
         clock.Advance(TimeSpan.FromSeconds(secondsLater));
@@ -363,17 +364,17 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
         var client = server.Client;
         var phone = GameClient.NewPhone();
         Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
-        var code = int.Parse(client.LatestCode(phone));
+        var code = int.Parse(client.LatestCode(phone), CultureInfo.InvariantCulture);
 
         var replies = await Task.WhenAll(Enumerable.Range(1, 40).Select(i =>
-            Task.Run(() => client.LoginByCodeAsync(phone, ((code + i) % 1_000_000).ToString("D6")))));
+            Task.Run(() => client.LoginByCodeAsync(phone, ((code + i) % 1_000_000).ToString("D6", CultureInfo.InvariantCulture)))));
 
         Assert.All(replies, r => Assert.Equal("2", r.Status));
         // Each guess compared with the code counts once; none may slip past the limit while others are counted.
         var database = server.Running.Services.GetRequiredService<Database>();
         await using var connection = await database.OpenAsync(CancellationToken.None);
         var judged = await connection.Command("SELECT wrong_tries FROM login_codes WHERE phone = @phone").With("@phone", phone).ScalarAsync(CancellationToken.None);
-        Assert.Equal(5, Convert.ToInt32(judged));
+        Assert.Equal(5, Convert.ToInt32(judged, CultureInfo.InvariantCulture));
     }
 
     [SkippableFact]

@@ -90,7 +90,7 @@ public sealed class ServerOperationTests
         var lines = File.ReadAllLines(file);
         Assert.Matches($@"sms-\d{{8}}T\d{{9}}Z-{phone[^4..]}-[0-9a-f]{{6}}\.txt$", file);
         Assert.Contains("To: " + phone, lines);
-        Assert.Matches(@"^Code: \d{6}$", lines.Single(l => l.StartsWith("Code: ")));
+        Assert.Matches(@"^Code: \d{6}$", lines.Single(l => l.StartsWith("Code: ", StringComparison.Ordinal)));
         server.Client.LatestCode(phone);
     }
 }

@@ -5,13 +5,13 @@ namespace TwinRooms.Engine.Assets;
 /// <summary>The data assets of the running engine; by default those of the content folder found on disk.</summary>
 public static class Resources
 {
-    private static readonly AsyncLocal<ResourceLibrary?> current = new();
-    private static readonly Lazy<ResourceLibrary> processDefault = new(() => new ResourceLibrary(ContentFolder.Find()));
+    private static readonly AsyncLocal<ResourceLibrary?> Ambient = new();
+    private static readonly Lazy<ResourceLibrary> ProcessDefault = new(() => new ResourceLibrary(ContentFolder.Find()));
 
     public static ResourceLibrary Current
     {
-        get => current.Value ?? processDefault.Value;
-        set => current.Value = value;
+        get => Ambient.Value ?? ProcessDefault.Value;
+        set => Ambient.Value = value;
     }
 
     public static T[] LoadAll<T>(string folder) => Current.LoadAll<T>(folder);

@@ -3,14 +3,14 @@ namespace TwinRooms.Engine.Logging;
 /// <summary>The log of the running engine; falls back to a console-only logger when none is set.</summary>
 public static class Log
 {
-    private static readonly AsyncLocal<Logger?> current = new();
-    private static readonly Lazy<Logger> processDefault = new(() => new Logger(new ConsoleLogSink()));
+    private static readonly AsyncLocal<Logger?> Ambient = new();
+    private static readonly Lazy<Logger> ProcessDefault = new(() => new Logger(new ConsoleLogSink()));
 
     /// <summary>Setting the same logger again does not allocate, so it can be set every frame.</summary>
     public static Logger Current
     {
-        get => current.Value ?? processDefault.Value;
-        set => current.Value = value;
+        get => Ambient.Value ?? ProcessDefault.Value;
+        set => Ambient.Value = value;
     }
 
     public static void Info(string message) => Current.Info(message);

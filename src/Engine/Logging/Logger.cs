@@ -35,7 +35,11 @@ public sealed class Logger : IDisposable
         var console = new ConsoleLogSink();
         try
         {
-            return new Logger(console, new FileLogSink(Path.Combine(dataFolderPath, LogsFolderName)));
+            var file = new FileLogSink(Path.Combine(dataFolderPath, LogsFolderName));
+            var logger = new Logger(console, file);
+            if (file.RotationProblem != null)
+                logger.Warning($"Cannot keep the previous log as {FileLogSink.PreviousFileName} ({file.RotationProblem}); this run's lines follow it in '{file.FilePath}'.");
+            return logger;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

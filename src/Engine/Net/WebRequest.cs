@@ -13,6 +13,9 @@ public sealed class WebRequest : IFrameWait, IDisposable
 {
     public const string FormContentType = "application/x-www-form-urlencoded";
 
+    /// <summary>The game's answers are a few kilobytes; anything far larger is a fault or an attack.</summary>
+    public const int MaxAnswerBytes = 1 << 20;
+
     private readonly List<KeyValuePair<string, string>> headers = [];
     private readonly CancellationTokenSource cancellation = new();
     private readonly HttpMethod method;
@@ -141,8 +144,11 @@ public sealed class WebRequest : IFrameWait, IDisposable
                 var code = (int)response.StatusCode;
                 try
                 {
-                    var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-                    Finish(WebRequestResult.Success, code, DecodeUtf8(body), null);
+                    var body = await ReadCappedAsync(response.Content, token).ConfigureAwait(false);
+                    if (body is null)
+                        Finish(WebRequestResult.Success, code, "", $"The answer is larger than {MaxAnswerBytes} bytes; it was not read.");
+                    else
+                        Finish(WebRequestResult.Success, code, DecodeUtf8(body), null);
                 }
                 catch (Exception e) when (e is HttpRequestException or IOException)
                 {
@@ -159,6 +165,26 @@ public sealed class WebRequest : IFrameWait, IDisposable
             // Anything else means no answer came; it must still end the wait.
             Finish(WebRequestResult.ConnectionError, 0, "", Describe(e));
         }
+    }
+
+    /// <returns>The body, or null as soon as it is known to pass the cap (endless answers included).</returns>
+    private static async Task<byte[]?> ReadCappedAsync(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength > MaxAnswerBytes)
+            return null;
+
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > MaxAnswerBytes)
+                return null;
+            body.Write(chunk, 0, read);
+        }
+
+        return body.ToArray();
     }
 
     private static string Describe(Exception e) =>

@@ -3,8 +3,8 @@ namespace TwinRooms.Engine.Net;
 /// <summary>Carries web requests to the network. No time-out: a request waits until answered or disposed.</summary>
 public sealed class WebTransport : IDisposable
 {
-    private static readonly AsyncLocal<WebTransport?> current = new();
-    private static readonly Lazy<WebTransport> processDefault = new(() => new WebTransport());
+    private static readonly AsyncLocal<WebTransport?> Ambient = new();
+    private static readonly Lazy<WebTransport> ProcessDefault = new(() => new WebTransport());
 
     private readonly HttpMessageInvoker invoker;
 
@@ -14,13 +14,14 @@ public sealed class WebTransport : IDisposable
     }
 
     /// <param name="handler">The handler that sends; tests pass a scripted one.</param>
+    /// <param name="disposeHandler">Whether disposing the transport disposes the handler too.</param>
     public WebTransport(HttpMessageHandler handler, bool disposeHandler = true) =>
         invoker = new HttpMessageInvoker(handler, disposeHandler);
 
     public static WebTransport Current
     {
-        get => current.Value ?? processDefault.Value;
-        set => current.Value = value;
+        get => Ambient.Value ?? ProcessDefault.Value;
+        set => Ambient.Value = value;
     }
 
     public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellation) =>

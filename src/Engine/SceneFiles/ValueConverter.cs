@@ -139,7 +139,7 @@ internal sealed class ValueConverter(PlanningSession session)
         return make(items);
     }
 
-    private ValuePlan? Nested(JsonElement json, Type type, in ValueSite site)
+    private ObjectValue? Nested(JsonElement json, Type type, in ValueSite site)
     {
         var members = new List<(ComponentMember, ValuePlan)>();
         var ok = true;

@@ -130,7 +130,9 @@ public sealed class SceneManager
             operation.ReportPreparation(1f);
             if (!operation.AllowSceneActivation) continue;
             pending.RemoveAt(i);
+#pragma warning disable RS0030 // the task has completed without fault above, so Result does not block
             Switch(operation, task.Result);
+#pragma warning restore RS0030
             return;
         }
     }

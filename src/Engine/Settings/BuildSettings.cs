@@ -12,8 +12,8 @@ public sealed class BuildSettings
     public const string FileName = "buildsettings.json";
     public const string EnvironmentPrefix = "TWINROOMS_";
 
-    private static readonly AsyncLocal<BuildSettings?> current = new();
-    private static readonly Lazy<BuildSettings> processDefault = new(() => Load(ContentFolder.Find()));
+    private static readonly AsyncLocal<BuildSettings?> Ambient = new();
+    private static readonly Lazy<BuildSettings> ProcessDefault = new(() => Load(ContentFolder.Find()));
 
     private readonly IReadOnlyDictionary<string, string> fileValues;
     private readonly Dictionary<string, string> overrides = new(StringComparer.Ordinal);
@@ -28,8 +28,8 @@ public sealed class BuildSettings
 
     public static BuildSettings Current
     {
-        get => current.Value ?? processDefault.Value;
-        set => current.Value = value;
+        get => Ambient.Value ?? ProcessDefault.Value;
+        set => Ambient.Value = value;
     }
 
     public string SourceFile { get; }

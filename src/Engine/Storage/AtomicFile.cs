@@ -16,6 +16,8 @@ public static class AtomicFile
         Write(path, stream => stream.Write(bytes), unixMode);
 
     /// <summary>Writes through <paramref name="writeContent"/>; if it throws, the target is untouched.</summary>
+    /// <param name="path">The file to replace or create.</param>
+    /// <param name="writeContent">Writes the whole new content to the temporary file.</param>
     /// <param name="unixMode">Permissions of the new file on Unix (for example owner-only for keys).</param>
     public static void Write(string path, Action<Stream> writeContent, UnixFileMode? unixMode = null)
     {

@@ -5,8 +5,8 @@ public sealed class DataFolder
 {
     public const string AppFolderName = "TwinRooms";
 
-    private static readonly AsyncLocal<DataFolder?> current = new();
-    private static readonly Lazy<DataFolder> processDefault = new(() => Resolve(null));
+    private static readonly AsyncLocal<DataFolder?> Ambient = new();
+    private static readonly Lazy<DataFolder> ProcessDefault = new(() => Resolve(null));
 
     public DataFolder(string path)
     {
@@ -18,8 +18,8 @@ public sealed class DataFolder
 
     public static DataFolder Current
     {
-        get => current.Value ?? processDefault.Value;
-        set => current.Value = value;
+        get => Ambient.Value ?? ProcessDefault.Value;
+        set => Ambient.Value = value;
     }
 
     /// <summary>The folder given on the command line, or the platform's per-user data folder.</summary>

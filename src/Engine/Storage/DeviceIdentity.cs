@@ -13,9 +13,10 @@ public sealed class DeviceIdentity
 
     private static readonly byte[] HashKey = Encoding.UTF8.GetBytes("TwinRooms device id");
     private static readonly string[] MachineIdFiles = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
-    private static readonly AsyncLocal<DeviceIdentity?> current = new();
-    private static readonly Lazy<DeviceIdentity> processDefault = new(() => new DeviceIdentity(DataFolder.Current.Path));
+    private static readonly AsyncLocal<DeviceIdentity?> Ambient = new();
+    private static readonly Lazy<DeviceIdentity> ProcessDefault = new(() => new DeviceIdentity(DataFolder.Current.Path));
 
+    /// <param name="dataFolderPath">Where the fallback id file is kept when the machine has no id.</param>
     /// <param name="machineKey">What identifies the machine; null reads the platform's machine id.</param>
     public DeviceIdentity(string dataFolderPath, string? machineKey = null)
     {
@@ -31,8 +32,8 @@ public sealed class DeviceIdentity
 
     public static DeviceIdentity Current
     {
-        get => current.Value ?? processDefault.Value;
-        set => current.Value = value;
+        get => Ambient.Value ?? ProcessDefault.Value;
+        set => Ambient.Value = value;
     }
 
     private static string ReadMachineKey()

@@ -20,6 +20,7 @@ public sealed class PreferencesStore
     private readonly object gate = new();
     private readonly HashSet<string> secretKeys;
     private readonly SecretBox secrets;
+    private bool saveFailing;
 
     public PreferencesStore(string folder, IEnumerable<string>? secretKeys = null)
     {
@@ -83,10 +84,14 @@ public sealed class PreferencesStore
             try
             {
                 AtomicFile.Write(FilePath, WriteJson);
+                saveFailing = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Cannot save the preferences to '{FilePath}'; check that the folder is writable", e);
+                // Every change saves, so a lasting fault would otherwise fill the log.
+                if (!saveFailing)
+                    Log.Error($"Cannot save the preferences to '{FilePath}' ({e.Message}); check that the folder is writable. Changes are kept for this run.");
+                saveFailing = true;
             }
         }
     }
@@ -138,29 +143,43 @@ public sealed class PreferencesStore
 
     private void Load()
     {
+        if (Directory.Exists(FilePath))
+        {
+            KeepAside("is a folder, so the stored login and settings cannot be read");
+            return;
+        }
+
         if (!File.Exists(FilePath))
             return;
 
+        string text;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(FilePath));
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepAside($"cannot be read ({e.Message})");
+            return;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(text);
             foreach (var property in document.RootElement.EnumerateObject())
                 LoadEntry(property.Name, property.Value);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or KeyNotFoundException)
         {
             entries.Clear();
-            var brokenPath = FilePath + ".broken";
-            Log.Error($"The preferences file '{FilePath}' is broken ({e.Message}); kept as '{brokenPath}' and started with empty preferences.");
-            try
-            {
-                File.Copy(FilePath, brokenPath, overwrite: true);
-            }
-            catch (IOException copyError)
-            {
-                Log.Error($"Cannot keep the broken preferences as '{brokenPath}'", copyError);
-            }
+            KeepAside($"is broken ({e.Message})");
         }
+    }
+
+    private void KeepAside(string problem)
+    {
+        var keptAs = DamagedFile.MoveAside(FilePath, out var failure);
+        Log.Error($"The preferences file '{FilePath}' {problem}; {DamagedFile.Describe(keptAs, failure)} and started with empty preferences.");
     }
 
     private void LoadEntry(string key, JsonElement element)

@@ -3,13 +3,13 @@ namespace TwinRooms.Engine.Storage;
 /// <summary>The preferences of the running engine; by default the store in the current data folder.</summary>
 public static class Prefs
 {
-    private static readonly AsyncLocal<PreferencesStore?> current = new();
-    private static readonly Lazy<PreferencesStore> processDefault = new(() => new PreferencesStore(DataFolder.Current.Path));
+    private static readonly AsyncLocal<PreferencesStore?> Ambient = new();
+    private static readonly Lazy<PreferencesStore> ProcessDefault = new(() => new PreferencesStore(DataFolder.Current.Path));
 
     public static PreferencesStore Current
     {
-        get => current.Value ?? processDefault.Value;
-        set => current.Value = value;
+        get => Ambient.Value ?? ProcessDefault.Value;
+        set => Ambient.Value = value;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);

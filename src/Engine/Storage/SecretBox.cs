@@ -16,29 +16,42 @@ public sealed class SecretBox
     private const int NonceSize = 12;
     private const int TagSize = 16;
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode GroupOrOthers = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
 
     private readonly byte[] key;
 
     private SecretBox(byte[] key) => this.key = key;
 
-    /// <summary>Reads the key file of the folder, or makes a new key when there is none or it is broken.</summary>
+    /// <summary>
+    /// Reads the key file of the folder, or makes a new key when there is none or it is broken, unreadable or a
+    /// folder. A key that cannot be written is used for this run only.
+    /// </summary>
     public static SecretBox OpenOrCreate(string folder)
     {
         var path = Path.Combine(folder, KeyFileName);
-        if (File.Exists(path))
+        if (File.Exists(path) || Directory.Exists(path))
         {
-            if (TryReadKey(path) is { } existing)
+            if (ReadKey(path, out var problem) is { } existing)
             {
                 KeepOwnerOnly(path);
                 return new SecretBox(existing);
             }
 
-            Log.Error($"The key file '{path}' is broken; kept as '{KeyFileName}.broken' and made a new key. Stored secrets must be entered again.");
-            File.Copy(path, path + ".broken", overwrite: true);
+            var keptAs = DamagedFile.MoveAside(path, out var failure);
+            Log.Error($"The key file '{path}' {problem}; {DamagedFile.Describe(keptAs, failure)} and made a new key. Stored secrets must be entered again.");
         }
 
         var key = RandomNumberGenerator.GetBytes(KeySize);
-        AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(Convert.ToBase64String(key)), OwnerOnly);
+        try
+        {
+            AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(Convert.ToBase64String(key)), OwnerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write the key file '{path}' ({e.Message}); secrets stored in this run will not open in the next.");
+        }
+
         return new SecretBox(key);
     }
 
@@ -80,7 +93,7 @@ public sealed class SecretBox
     /// <summary>A key others can read (copied back from a backup, say) no longer protects the secrets.</summary>
     private static void KeepOwnerOnly(string path)
     {
-        if (OperatingSystem.IsWindows() || File.GetUnixFileMode(path) == OwnerOnly)
+        if (OperatingSystem.IsWindows() || (File.GetUnixFileMode(path) & GroupOrOthers) == 0)
             return;
         try
         {
@@ -93,9 +106,27 @@ public sealed class SecretBox
         }
     }
 
-    private static byte[]? TryReadKey(string path)
+    /// <returns>The key, or null with what is wrong with the file.</returns>
+    private static byte[]? ReadKey(string path, out string problem)
     {
-        var text = File.ReadAllText(path).Trim();
+        problem = "is broken";
+        if (Directory.Exists(path))
+        {
+            problem = "is a folder";
+            return null;
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(path).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot be read ({e.Message})";
+            return null;
+        }
+
         var key = new byte[KeySize];
         return Convert.TryFromBase64String(text, key, out var length) && length == KeySize ? key : null;
     }

@@ -17,7 +17,7 @@ public interface IRewardedVideoAds
     event EventHandler<AdEventArgs>? Closed;
 
     /// <summary>Whether the service writes its own steps to the log.</summary>
-    void SetDebugLogging(bool on);
+    void SetDebugLogging(bool enabled);
 
     /// <summary>Starts the service for an app; may be called again (each level start does).</summary>
     void Initialize(string appId, string appKey);

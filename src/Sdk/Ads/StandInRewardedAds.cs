@@ -29,7 +29,7 @@ public sealed class StandInRewardedAds : RewardedAdsEvents, IRewardedVideoAds
     /// <summary>The video panel on screen now, if any.</summary>
     public AdVideoPanel? Panel => panel;
 
-    public void SetDebugLogging(bool on) => debugLogging = on;
+    public void SetDebugLogging(bool enabled) => debugLogging = enabled;
 
     public void Initialize(string appId, string appKey)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using TwinRooms.Server.Storage;
 
 namespace TwinRooms.Server.Accounts;
@@ -20,9 +21,9 @@ public sealed class UserRepository(Database database, TimeProvider clock)
             .With("@key", key).With("@name", displayName).With("@now", clock.GetUtcNow().ToUnixTimeMilliseconds())
             .ScalarAsync(ct);
         if (inserted is not null)
-            return (Convert.ToInt64(inserted), true);
+            return (Convert.ToInt64(inserted, CultureInfo.InvariantCulture), true);
 
-        var id = Convert.ToInt64(await connection.Command($"SELECT id FROM users WHERE {column} = @key").With("@key", key).ScalarAsync(ct));
+        var id = Convert.ToInt64(await connection.Command($"SELECT id FROM users WHERE {column} = @key").With("@key", key).ScalarAsync(ct), CultureInfo.InvariantCulture);
         if (updateName)
             await connection.Command("UPDATE users SET display_name = @name WHERE id = @id AND display_name <> @name")
                 .With("@name", displayName).With("@id", id).RunAsync(ct);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using TwinRooms.Server.Storage;
 
 namespace TwinRooms.Server.Codes;
@@ -44,6 +45,6 @@ public sealed class LoginCodeRepository(Database database)
             """)
             .With("@phone", phone).With("@hash", codeHash).With("@now", now).With("@max", maxWrongTries)
             .ScalarAsync(ct);
-        return spent is not null && Convert.ToInt32(spent) == 1;
+        return spent is not null && Convert.ToInt32(spent, CultureInfo.InvariantCulture) == 1;
     }
 }

@@ -3,11 +3,11 @@ namespace TwinRooms.Server;
 /// <summary>A started game server. Disposing it stops it gracefully.</summary>
 public sealed class RunningGameServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly WebApplication app;
 
     internal RunningGameServer(WebApplication app, string baseUrl, string outboxDir)
     {
-        _app = app;
+        this.app = app;
         BaseUrl = baseUrl;
         OutboxDir = outboxDir;
     }
@@ -18,11 +18,11 @@ public sealed class RunningGameServer : IAsyncDisposable
     /// <summary>The folder the development SMS sender writes each message to.</summary>
     public string OutboxDir { get; }
 
-    public IServiceProvider Services => _app.Services;
+    public IServiceProvider Services => app.Services;
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await app.StopAsync();
+        await app.DisposeAsync();
     }
 }

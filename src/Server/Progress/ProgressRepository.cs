@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data.Common;
 using TwinRooms.Server.Storage;
 using TwinRooms.Server.Uploads;
@@ -49,7 +50,7 @@ public sealed class ProgressRepository(Database database)
             .With("@user", userId);
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
-            rows.Add(new FinishCountRow(reader.GetString(0), Convert.ToInt32(reader.GetValue(1))));
+            rows.Add(new FinishCountRow(reader.GetString(0), Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture)));
         return rows;
     }
 
@@ -67,7 +68,7 @@ public sealed class ProgressRepository(Database database)
             """).With("@limit", RankListLength);
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
-            rows.Add(new RankRow(reader.GetString(0), Convert.ToInt32(reader.GetValue(1))));
+            rows.Add(new RankRow(reader.GetString(0), Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture)));
         return rows;
     }
 }

@@ -7,11 +7,11 @@ namespace TwinRooms.Server.Storage;
 /// <summary>The server's one database: SQLite in the data folder, or PostgreSQL when a connection string is set.</summary>
 public sealed class Database : IAsyncDisposable
 {
-    private readonly DbDataSource _source;
+    private readonly DbDataSource source;
 
     private Database(DbDataSource source, SqlDialect dialect, string description)
     {
-        _source = source;
+        this.source = source;
         Dialect = dialect;
         Description = description;
     }
@@ -53,7 +53,7 @@ public sealed class Database : IAsyncDisposable
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
-        var connection = await _source.OpenConnectionAsync(ct);
+        var connection = await source.OpenConnectionAsync(ct);
         if (Dialect == SqlDialect.Sqlite)
         {
             // With WAL, NORMAL keeps the file consistent on a crash and saves a disk flush per commit.
@@ -64,5 +64,5 @@ public sealed class Database : IAsyncDisposable
         return connection;
     }
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    public ValueTask DisposeAsync() => source.DisposeAsync();
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data.Common;
 
 namespace TwinRooms.Server.Storage;
@@ -88,7 +89,7 @@ public sealed class SchemaMigrator(Database database, ILogger<SchemaMigrator> lo
         if (database.Dialect.MigrationLock is { } lockSql)
             await connection.Command(lockSql, transaction).ScalarAsync(ct);
         await connection.Command("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction).RunAsync(ct);
-        var current = Convert.ToInt32(await connection.Command("SELECT COALESCE(MAX(version), 0) FROM schema_version", transaction).ScalarAsync(ct));
+        var current = Convert.ToInt32(await connection.Command("SELECT COALESCE(MAX(version), 0) FROM schema_version", transaction).ScalarAsync(ct), CultureInfo.InvariantCulture);
 
         var migrations = Migrations(database.Dialect);
         for (var version = current + 1; version <= migrations.Count; version++)

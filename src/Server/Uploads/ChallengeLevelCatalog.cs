@@ -7,13 +7,13 @@ public sealed class ChallengeLevelCatalog
 {
     public const string Folder = "Resources/Datas/ChallengeLevelDatas";
 
-    private readonly Dictionary<string, int> _scores;
+    private readonly Dictionary<string, int> scores;
 
-    private ChallengeLevelCatalog(Dictionary<string, int> scores) => _scores = scores;
+    private ChallengeLevelCatalog(Dictionary<string, int> scores) => this.scores = scores;
 
-    public int Count => _scores.Count;
+    public int Count => scores.Count;
 
-    public bool IsLevelScore(string level, int score) => _scores.TryGetValue(level, out var fixedScore) && fixedScore == score;
+    public bool IsLevelScore(string level, int score) => scores.TryGetValue(level, out var fixedScore) && fixedScore == score;
 
     public static ChallengeLevelCatalog Load(string contentDir, ILogger logger)
     {

@@ -13,7 +13,9 @@ public sealed class UploadSignature(ServerSettings settings)
         aes.Key = settings.AesKey;
         var cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(data), settings.AesIv, PaddingMode.PKCS7);
         var signed = Convert.ToHexStringLower(cipher) + timestamp + nonce;
+#pragma warning disable CA5351 // MD5 is what the upload signature of the wire format uses, not a secret
         return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(signed)));
+#pragma warning restore CA5351
     }
 
     public bool Matches(string data, string timestamp, string nonce, string sign) =>

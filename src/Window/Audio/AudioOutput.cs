@@ -19,6 +19,7 @@ public sealed class AudioOutput : IFrameService
     private bool live;
     private bool ownsDevice;
 
+    /// <param name="sampleRate">Samples per second of the device stream.</param>
     /// <param name="bufferFrames">Frames per device buffer; two are queued, so this sets the delay (2048 at 44.1 kHz is about 46 ms each).</param>
     public AudioOutput(int sampleRate = 44100, int bufferFrames = 2048)
     {

@@ -114,7 +114,7 @@ public class LifecycleTests
         stage.Step(0.016f);
 
         Assert.True(root.GameObject.ActiveInHierarchy);
-        Assert.Equal(["C1.Update", "C2.Update", "P1.Update", "P2.Update"], journal.Where(j => j.EndsWith(".Update")).Order());
+        Assert.Equal(["C1.Update", "C2.Update", "P1.Update", "P2.Update"], journal.Where(j => j.EndsWith(".Update", StringComparison.Ordinal)).Order());
     }
 
     [Fact]

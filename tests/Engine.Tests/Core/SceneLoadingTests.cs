@@ -57,12 +57,12 @@ public class SceneLoadingTests
             .Add("A", s =>
             {
                 var r = Build.Add<Recorder>(s, "AThing", journal);
-                if (from.StartsWith("old")) r.OnDestroyDo = _ => stage.Scenes.LoadScene("C");
+                if (from.StartsWith("old", StringComparison.Ordinal)) r.OnDestroyDo = _ => stage.Scenes.LoadScene("C");
             })
             .Add("B", s =>
             {
                 var r = new Ticker { Journal = journal, Label = "BThing" };
-                if (from.StartsWith("new")) r.OnAwake = _ => stage.Scenes.LoadScene("C");
+                if (from.StartsWith("new", StringComparison.Ordinal)) r.OnAwake = _ => stage.Scenes.LoadScene("C");
                 var go = new GameObject("BThing");
                 go.AddComponent(r);
                 s.Add(go);

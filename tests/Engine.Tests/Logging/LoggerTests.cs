@@ -56,6 +56,45 @@ public sealed class LoggerTests
     }
 
     [Fact]
+    public void ALogThatCannotBeRotatedIsContinuedAndSaysWhy()
+    {
+        using var folder = new TempFolder();
+        var logs = Path.Combine(folder.Path, "logs");
+        using (var first = Logger.ForDataFolder(folder.Path))
+            first.Info("first run");
+        Directory.CreateDirectory(Path.Combine(logs, FileLogSink.PreviousFileName));
+
+        using (var second = Logger.ForDataFolder(folder.Path))
+            second.Info("second run");
+
+        var lines = File.ReadAllLines(Path.Combine(logs, FileLogSink.FileName));
+        Assert.EndsWith(" INFO first run", lines[0]);
+        Assert.Contains("WARN Cannot keep the previous log", lines[1]);
+        Assert.EndsWith(" INFO second run", lines[2]);
+    }
+
+    [Fact]
+    public void ALogPathThatIsAFolderFallsBackToTheConsoleNamingTheFolder()
+    {
+        using var folder = new TempFolder();
+        var logFile = Path.Combine(folder.Path, "logs", FileLogSink.FileName);
+        Directory.CreateDirectory(logFile);
+        var console = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(console);
+        try
+        {
+            using var logger = Logger.ForDataFolder(folder.Path);
+        }
+        finally
+        {
+            Console.SetOut(previous);
+        }
+
+        Assert.Contains($"'{logFile}' is a folder", console.ToString());
+    }
+
+    [Fact]
     public void AFailingSinkDoesNotStopTheOthers()
     {
         var sink = new CapturingLogSink();

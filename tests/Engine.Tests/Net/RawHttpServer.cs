@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -37,7 +38,7 @@ public sealed class RawHttpServer : IDisposable
 
         var headLines = Encoding.ASCII.GetString([.. data.Take(headEnd)]).Split("\r\n");
         var lengthLine = headLines.FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
-        var bodyLength = lengthLine is null ? 0 : int.Parse(lengthLine["Content-Length:".Length..].Trim());
+        var bodyLength = lengthLine is null ? 0 : int.Parse(lengthLine["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture);
         while (data.Count < headEnd + 4 + bodyLength)
             data.AddRange(buffer.AsSpan(0, await ReadSomeAsync(stream, buffer)));
 

@@ -54,6 +54,48 @@ public sealed class WebRequestOutcomeTests
         Assert.Contains("reset by peer", request.Error);
     }
 
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(WebRequest.MaxAnswerBytes + 1, false)]
+    [InlineData(WebRequest.MaxAnswerBytes, true)]
+    public async Task AnAnswerPastTheCapIsRefusedWithoutReadingItWhole(long length, bool read)
+    {
+        // -1: an endless chunked answer.
+        Stream body = length < 0 ? new EndlessStream() : new MemoryStream(new byte[length]);
+        using var transport = new WebTransport(new ScriptedHandler((_, _) =>
+            Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(body) })));
+        using var request = WebRequest.Get("https://game.example/data/challenge/getranklist");
+
+        await FrameWaits.UntilDone(request.SendWebRequest(transport));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(read ? WebRequest.MaxAnswerBytes : 0, request.Text.Length);
+        Assert.Equal(read, request.Error is null);
+        Assert.True(body is not EndlessStream endless || endless.Position <= WebRequest.MaxAnswerBytes + 64 * 1024);
+    }
+
+    private sealed class EndlessStream : Stream
+    {
+        private long position;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => position; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Array.Fill(buffer, (byte)'a', offset, count);
+            position += count;
+            return count;
+        }
+    }
+
     [Fact]
     public async Task DisposingARequestInFlightCancelsIt()
     {

@@ -1,4 +1,5 @@
 using System.Text;
+using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.Storage;
 using TwinRooms.Tests.Logging;
 
@@ -65,17 +66,56 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.False(reopened.HasKey("agree"));
     }
 
-    [Fact]
-    public void AKeyFileOthersCanReadIsMadeOwnerOnlyAndStillOpensTheToken()
+    [Theory]
+    [InlineData(0b110_100_100, 0b110_000_000, true)]
+    [InlineData(0b110_110_000, 0b110_000_000, true)]
+    [InlineData(0b100_000_000, 0b100_000_000, false)]
+    [InlineData(0b110_000_000, 0b110_000_000, false)]
+    public void AKeyFileOthersCanReachIsMadeOwnerOnlyAndAnOwnerOnlyOneIsLeftAsItIs(int mode, int expected, bool warned)
     {
         if (OperatingSystem.IsWindows())
             return;
         new PreferencesStore(folder.Path).SetString("JWT", Token);
         var keyFile = Path.Combine(folder.Path, SecretBox.KeyFileName);
-        File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        File.SetUnixFileMode(keyFile, (UnixFileMode)mode);
 
         Assert.Equal(Token, new PreferencesStore(folder.Path).GetString("JWT"));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        Assert.Equal((UnixFileMode)expected, File.GetUnixFileMode(keyFile));
+        Assert.Equal(warned, log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains(keyFile)));
+    }
+
+    [Theory]
+    [InlineData(PreferencesStore.FileName)]
+    [InlineData(SecretBox.KeyFileName)]
+    public void AFolderWhereAFileBelongsIsKeptAsideAndTheStoreWorksAcrossARestart(string fileName)
+    {
+        var path = Path.Combine(folder.Path, fileName);
+        Directory.CreateDirectory(Path.Combine(path, "inside"));
+
+        new PreferencesStore(folder.Path).SetString("JWT", Token);
+
+        Assert.Equal(Token, new PreferencesStore(folder.Path).GetString("JWT"));
+        Assert.True(Directory.Exists(Path.Combine(path + DamagedFile.Suffix, "inside")));
+        Assert.Single(log.Errors, e => e.Contains(path) && e.Contains("is a folder"));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeMovedAsideLeavesTheValuesForThisRunAndOneError()
+    {
+        var path = Path.Combine(folder.Path, PreferencesStore.FileName);
+        Directory.CreateDirectory(path);
+        // A folder already in the way of every kept name, so nothing can be moved.
+        Directory.CreateDirectory(path + DamagedFile.Suffix);
+        for (var n = 2; n <= 10; n++)
+            Directory.CreateDirectory($"{path}{DamagedFile.Suffix}.{n}");
+
+        var store = new PreferencesStore(folder.Path);
+        store.SetInt("agree", 1);
+        store.SetString("name", "player");
+
+        Assert.Equal(1, store.GetInt("agree"));
+        Assert.Equal(2, log.Errors.Count());
+        Assert.Contains(log.Errors, e => e.Contains("could not be moved aside"));
     }
 
     [Fact]

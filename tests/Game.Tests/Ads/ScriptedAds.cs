@@ -12,7 +12,7 @@ public sealed class ScriptedAds : RewardedAdsEvents, IRewardedVideoAds
     public int Shows { get; private set; }
     public int RewardListeners => SubscribersOf(AdNotice.Rewarded)?.GetInvocationList().Length ?? 0;
 
-    public void SetDebugLogging(bool on) { }
+    public void SetDebugLogging(bool enabled) { }
     public void Initialize(string appId, string appKey) => Initializations++;
     public void LoadRewardedVideo(string placementId) => Loads++;
     public bool IsRewardedVideoReady(string placementId) => Ready;

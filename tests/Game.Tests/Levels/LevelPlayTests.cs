@@ -48,7 +48,7 @@ public class LevelPlayTests
         var outlined = level.Stage.Rendering.Outlines.Select(o => o.GameObject.Transform.Parent!.GameObject).Distinct().ToList();
         Assert.Contains(Assert.Single(outlined), level.Drawn);
         // the readiness of the video goes to the error log by design, whatever it is
-        Assert.Equal(["Yes"], level.Log.Lines.Where(l => l.Contains(" ERROR ")).Select(l => l[(l.IndexOf(" ERROR ") + 7)..]));
+        Assert.Equal(["Yes"], level.Log.Lines.Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(" ERROR ", StringComparison.Ordinal) + 7)..]));
     }
 
     [Fact]

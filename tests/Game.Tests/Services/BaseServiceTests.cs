@@ -127,6 +127,19 @@ public sealed class BaseServiceTests : IDisposable
         Assert.Contains(stage.Log.Lines, l => l.Contains("\"message\":\"ok\""));
     }
 
+    [Fact]
+    public void A_long_answer_is_read_whole_but_only_its_start_is_logged()
+    {
+        var rows = string.Join(",", Enumerable.Range(0, 2000).Select(i => $"{{\"name\":\"p{i}\",\"score\":{i}}}"));
+        reply = ScriptedServer.Json($"{{\"status\":\"0\",\"data\":[{rows}]}}");
+
+        var answer = ProbeService.Parse(Finished(probe.Get(ServiceStage.BaseUrl + "/data/challenge/getranklist")));
+
+        Assert.NotNull(answer);
+        Assert.All(stage.Log.Lines, l => Assert.True(l.Length < 500, $"a log line of {l.Length} characters"));
+        Assert.Contains(stage.Log.Lines, l => l.Contains("\"status\":\"0\"") && l.Contains("characters)"));
+    }
+
     [Theory]
     [InlineData("{\"token\":\"a.b.c\"}", "{\"token\":\"***\"}")]
     [InlineData("{\"status\":1, \"token\" : \"a\\\"b\", \"nonce\":\"n\"}", "{\"status\":1, \"token\":\"***\", \"nonce\":\"n\"}")]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -13,7 +14,9 @@ public static class ClientSign
         using var buffer = new MemoryStream();
         using (var crypto = new CryptoStream(buffer, encryptor, CryptoStreamMode.Write))
             crypto.Write(Encoding.UTF8.GetBytes(data));
-        var hex = string.Concat(buffer.ToArray().Select(b => b.ToString("x2")));
-        return string.Concat(MD5.HashData(Encoding.UTF8.GetBytes(hex + timestamp + nonce)).Select(b => b.ToString("X2")));
+        var hex = string.Concat(buffer.ToArray().Select(b => b.ToString("x2", CultureInfo.InvariantCulture)));
+#pragma warning disable CA5351 // MD5 is what the upload signature of the wire format uses, not a secret
+        return string.Concat(MD5.HashData(Encoding.UTF8.GetBytes(hex + timestamp + nonce)).Select(b => b.ToString("X2", CultureInfo.InvariantCulture)));
+#pragma warning restore CA5351
     }
 }

@@ -10,7 +10,7 @@ namespace TwinRooms.Tests.Support;
 /// <summary>Talks to the server the way the game does: form POSTs and GETs with "Authorization" and "timestamp".</summary>
 public sealed class GameClient(string baseUrl, string outboxDir, TimeProvider? clock) : IDisposable
 {
-    private readonly HttpClient _http = new() { BaseAddress = new Uri(baseUrl) };
+    private readonly HttpClient http = new() { BaseAddress = new Uri(baseUrl) };
 
     public string BaseUrl => baseUrl;
 
@@ -41,7 +41,7 @@ public sealed class GameClient(string baseUrl, string outboxDir, TimeProvider? c
         if (token is not null)
             request.Headers.TryAddWithoutValidation("Authorization", token);
         request.Headers.TryAddWithoutValidation("timestamp", timestamp);
-        using var response = await _http.SendAsync(request);
+        using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         var reply = new Reply(response.StatusCode, JsonDocument.Parse(text).RootElement.Clone(), text);
         if (reply.Token is { } issued)
@@ -116,5 +116,5 @@ public sealed class GameClient(string baseUrl, string outboxDir, TimeProvider? c
     public Task<Reply> StoreLoginAsync(string accessToken, string? heldToken) =>
         PostAsync("/api/loginbytaptap", heldToken, ("accessToken", accessToken), ("dic", "device-1"));
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose() => http.Dispose();
 }

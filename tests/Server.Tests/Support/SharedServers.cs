@@ -3,21 +3,21 @@ namespace TwinRooms.Tests.Support;
 /// <summary>One server per backend for a test class, started on first use so a skipped backend starts nothing.</summary>
 public sealed class SharedServers : IAsyncLifetime
 {
-    private readonly SemaphoreSlim _gate = new(1, 1);
-    private readonly Dictionary<Backend, TestServer> _servers = [];
+    private readonly SemaphoreSlim gate = new(1, 1);
+    private readonly Dictionary<Backend, TestServer> servers = [];
 
     public async Task<TestServer> GetAsync(Backend backend)
     {
-        await _gate.WaitAsync();
+        await gate.WaitAsync();
         try
         {
-            if (!_servers.TryGetValue(backend, out var server))
-                _servers[backend] = server = await TestServer.StartAsync(backend);
+            if (!servers.TryGetValue(backend, out var server))
+                servers[backend] = server = await TestServer.StartAsync(backend);
             return server;
         }
         finally
         {
-            _gate.Release();
+            gate.Release();
         }
     }
 
@@ -25,7 +25,7 @@ public sealed class SharedServers : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var server in _servers.Values)
+        foreach (var server in servers.Values)
             await server.DisposeAsync();
     }
 }

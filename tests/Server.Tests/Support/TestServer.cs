@@ -11,18 +11,18 @@ public sealed class TestServer : IAsyncDisposable
     public const string AesKey = "q3Jm0nVw8kq7b1Yt2LxR5sP9cZ4eH6uA0dF3gK8jN1M=";
     public const string AesIv = "T1wR0oMsK3yP9vQ2aZ7xEw==";
 
-    private readonly string _root;
-    private readonly string? _pgBase;
-    private readonly string? _schema;
+    private readonly string root;
+    private readonly string? pgBase;
+    private readonly string? schema;
 
     private TestServer(RunningGameServer server, string root, LogSink logs, FakeTimeProvider? clock, string? pgBase, string? schema)
     {
         Running = server;
-        _root = root;
+        this.root = root;
         Logs = logs;
         Clock = clock;
-        _pgBase = pgBase;
-        _schema = schema;
+        this.pgBase = pgBase;
+        this.schema = schema;
         Client = new GameClient(server.BaseUrl, server.OutboxDir, clock);
     }
 
@@ -75,12 +75,12 @@ public sealed class TestServer : IAsyncDisposable
         var leaks = Logs.Lines
             .SelectMany(line => Client.Secrets.Concat(ConfiguredKeys).Where(secret => Holds(line, secret)).Select(_ => line))
             .ToList();
-        if (_pgBase is not null)
-            await RunSqlAsync(_pgBase, $"DROP SCHEMA {_schema} CASCADE");
+        if (pgBase is not null)
+            await RunSqlAsync(pgBase, $"DROP SCHEMA {schema} CASCADE");
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
-            Directory.Delete(_root, recursive: true);
+            Directory.Delete(root, recursive: true);
         }
         catch (IOException)
         {

@@ -18,6 +18,8 @@ public abstract partial class BaseService : Component
     public const string NoToken = "null";
     public const string FormContentType = "application/X-www-form-urlencoded";
 
+    private const int LoggedAnswerChars = 300;
+
     /// <summary>The clock of the "timestamp" header; tests replace it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -91,9 +93,13 @@ public abstract partial class BaseService : Component
 
         if (request.Error is not null)
             Log.Warning($"{request.Method} {request.Url}: {request.Error}");
-        Log.Info($"{request.Method} {request.Url} answered {request.ResponseCode}: {MaskToken(request.Text)}");
+        Log.Info($"{request.Method} {request.Url} answered {request.ResponseCode}: {Preview(MaskToken(request.Text))}");
         return request.Text;
     }
+
+    /// <summary>The start of an answer for the log; a long one would flood it.</summary>
+    protected static string Preview(string text) =>
+        text.Length <= LoggedAnswerChars ? text : $"{text.AsSpan(0, LoggedAnswerChars)}… ({text.Length} characters)";
 
     /// <summary>The text with the value of every "token" member replaced, so a login token never reaches the log.</summary>
     protected static string MaskToken(string text) => TokenMember().Replace(text, "\"token\":\"***\"");

@@ -19,7 +19,9 @@ public static partial class Tools
     public static string StringToMD5(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
+#pragma warning disable CA5351 // MD5 is what the upload signature of the wire format uses, not a secret
         return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(str)));
+#pragma warning restore CA5351
     }
 
     [GeneratedRegex(@"\d")]

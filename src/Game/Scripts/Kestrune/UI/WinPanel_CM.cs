@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrune.UI;
 using TwinRooms.Engine;
 using TwinRooms.Engine.UI;
@@ -18,7 +19,7 @@ public class WinPanel_CM : Component
     protected override void OnEnable()
     {
         var data = FindObjectOfType<ChallengeUIManager>(includeInactive: true)?.GetLevelData();
-        if (scoreText != null && data != null) scoreText.Value = data.levelScore.ToString();
+        if (scoreText != null && data != null) scoreText.Value = data.levelScore.ToString(CultureInfo.InvariantCulture);
         if (useTimeText != null && GameTimer.instance != null) useTimeText.Value = GameTimer.instance.GetLeftTime();
     }
 }
