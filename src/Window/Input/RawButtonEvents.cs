@@ -49,7 +49,7 @@ internal sealed unsafe partial class RawButtonEvents : IDisposable
             }
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || !SelectRawButtons(display))
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 problem = "the X server has no input extension 2";
                 return null;
             }
@@ -71,7 +71,7 @@ internal sealed unsafe partial class RawButtonEvents : IDisposable
         XEvent ev;
         while (XPending(display) > 0)
         {
-            XNextEvent(display, &ev);
+            _ = XNextEvent(display, &ev);
             var cookie = (XGenericEventCookie*)&ev;
             if (cookie->type != GenericEvent || cookie->extension != opcode) continue;
             if (XGetEventData(display, cookie) == 0) continue;
@@ -111,11 +111,11 @@ internal sealed unsafe partial class RawButtonEvents : IDisposable
         bits[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
         var mask = new XIEventMask { deviceid = XIAllDevices, mask_len = 3, mask = bits };
         if (XISelectEvents(display, XDefaultRootWindow(display), &mask, 1) != 0) return false;
-        XFlush(display);
+        _ = XFlush(display);
         return true;
     }
 
-    public void Dispose() => XCloseDisplay(display);
+    public void Dispose() => _ = XCloseDisplay(display);
 
     [StructLayout(LayoutKind.Sequential, Size = 192)]
     private struct XEvent { public int type; }
