@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using TwinRooms.Server;
 using EngineLogger = TwinRooms.Engine.Logging.Logger;
@@ -14,6 +16,8 @@ public static class EmbeddedServer
             DataDir = Path.Combine(dataFolder, "server"),
             ContentDir = contentFolder,
             Urls = "http://127.0.0.1:0",
+            // Ctrl+C and SIGTERM belong to the game, which stops the server itself as it closes
+            ConfigureServices = services => services.AddSingleton<IHostLifetime, GameOwnedLifetime>(),
             // The game's console is for the game; the server speaks up only about problems.
             ConfigureLogging = logging =>
             {
@@ -24,6 +28,12 @@ public static class EmbeddedServer
         });
         log.Info($"Embedded game server listening on {server.BaseUrl}");
         return server;
+    }
+
+    private sealed class GameOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private sealed class EngineLoggerProvider(EngineLogger log) : ILoggerProvider

@@ -39,7 +39,7 @@ public sealed class GameSession : IAsyncDisposable
         var content = Engine.Settings.ContentFolder.Find();
         var settings = BuildSettings.Load(content);
         if (options.Server != null) settings.SetOverride(URL.BASEURL_SETTING, options.Server);
-        var data = DataFolder.Resolve(options.DataDir);
+        var data = OpenDataFolder(options.DataDir);
         var logger = Logger.ForDataFolder(data.Path);
         Log.Current = logger;
         logger.Info($"Twin Rooms starting; data in {data.Path}");
@@ -68,6 +68,24 @@ public sealed class GameSession : IAsyncDisposable
         return new GameSession(stage, content, logger, web, server) { DataPath = data.Path };
     }
 
+    // A folder that cannot be written is found before anything starts, with the option that changes it.
+    private static DataFolder OpenDataFolder(string? folder)
+    {
+        try
+        {
+            var data = DataFolder.Resolve(folder);
+            var probe = Path.Combine(data.Path, ".write-check");
+            AtomicFile.WriteAllText(probe, "");
+            File.Delete(probe);
+            return data;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var which = string.IsNullOrWhiteSpace(folder) ? "the per-user data folder" : $"the data folder '{folder}'";
+            throw new InvalidOperationException($"{which} cannot be written ({e.Message}); pass --data-dir with a folder you can write.");
+        }
+    }
+
     /// <summary>The scene to open: the one asked for, else the menu, else the sample.</summary>
     public string StartScene(AppOptions options)
     {
@@ -75,8 +93,11 @@ public sealed class GameSession : IAsyncDisposable
         return Stage.Scenes.IsInBuild(MenuScene) ? MenuScene : SampleScene;
     }
 
-    /// <summary>Opens the start scene and runs frames headless or in the window; false when it cannot start.</summary>
-    public bool Run(AppOptions options)
+    /// <summary>
+    /// Opens the start scene and runs frames headless or in the window until they end, the stage quits or a
+    /// quit signal comes; false when it cannot start or an asked-for screenshot was not saved.
+    /// </summary>
+    public bool Run(AppOptions options, QuitSignals? signals = null)
     {
         // The services were made current inside the asynchronous start, whose context does not flow back here.
         Stage.MakeCurrent();
@@ -96,12 +117,25 @@ public sealed class GameSession : IAsyncDisposable
             return false;
         }
         using var autoplayer = options.Autoplay ? new Autoplayer(quitWhenDone: options.Frames == null) : null;
-        Action<Stage>? beforeStep = autoplayer == null ? null : autoplayer.BeforeFrame;
-        var frames = options.Headless
-            ? new HeadlessHost().Run(Stage, options.Frames, beforeStep)
-            : WindowRun.Run(this, options, beforeStep);
+        void BeforeStep(Stage stage)
+        {
+            if (signals is { Received: true } && !stage.QuitRequested)
+            {
+                Logger.Info("Quit signal received");
+                stage.Quit();
+            }
+            autoplayer?.BeforeFrame(stage);
+        }
+        if (options.Headless)
+        {
+            // with nothing to end it, a headless run keeps real time instead of spinning a core
+            var paced = options.Frames == null && !options.Autoplay;
+            Logger.Info($"Ran {new HeadlessHost().Run(Stage, options.Frames, BeforeStep, paced)} frames");
+            return true;
+        }
+        var (frames, screenshotSaved) = WindowRun.Run(this, options, BeforeStep);
         Logger.Info($"Ran {frames} frames");
-        return true;
+        return options.Screenshot == null || screenshotSaved;
     }
 
     public async ValueTask DisposeAsync()

@@ -58,6 +58,7 @@ public static class GameServerHost
 
         var database = Database.Open(dataDir, postgres);
         AddServices(builder.Services, settings, database, options.Clock ?? TimeProvider.System, dataDir);
+        options.ConfigureServices?.Invoke(builder.Services);
         var app = builder.Build();
 
         try
