@@ -10,6 +10,9 @@ public sealed record BenchOptions
     /// <summary>A scene to start in and leave for <see cref="Scene"/> through its loading panel.</summary>
     public string? Via { get; init; }
     public bool Autoplay { get; init; }
+
+    /// <summary>Shows a hint (one difference and its counterpart outlined) once the level has started.</summary>
+    public bool Hint { get; init; }
     public int WindowFrames { get; init; } = 600;
     public int HeadlessFrames { get; init; } = 2000;
     public int Warmup { get; init; } = 120;
@@ -17,7 +20,7 @@ public sealed record BenchOptions
     public bool ListAllocations { get; init; }
 
     public const string Usage =
-        "Usage: Level.Bench [--scene NAME] [--via SCENE] [--autoplay] [--frames N] [--headless-frames N] [--warmup N] [--screenshot FILE.png]\n" +
+        "Usage: Level.Bench [--scene NAME] [--via SCENE] [--autoplay] [--hint] [--frames N] [--headless-frames N] [--warmup N] [--screenshot FILE.png]\n" +
         "                   [--list-allocations]\n" +
         "  --frames 0 skips the window run, --headless-frames 0 the headless one.\n" +
         "  --via Main starts in Main and goes to the scene through the loading panel.";
@@ -34,6 +37,7 @@ public sealed record BenchOptions
                 "--scene" => options with { Scene = Value() },
                 "--via" => options with { Via = Value() },
                 "--autoplay" => options with { Autoplay = true },
+                "--hint" => options with { Hint = true },
                 "--frames" => options with { WindowFrames = Count(arg, Value()) },
                 "--headless-frames" => options with { HeadlessFrames = Count(arg, Value()) },
                 "--warmup" => options with { Warmup = Count(arg, Value()) },

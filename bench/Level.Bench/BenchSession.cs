@@ -29,7 +29,6 @@ public sealed class BenchSession : IAsyncDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var game = await GameSession.StartAsync(new AppOptions { Scene = options.Scene, DataDir = dataDir });
         var started = clock.Elapsed;
-        game.Stage.MakeCurrent();
         if (!game.Stage.Scenes.IsInBuild(options.Scene))
         {
             await game.DisposeAsync();

@@ -4,12 +4,12 @@ using TwinRooms.Engine;
 
 namespace TwinRooms.Level.Bench;
 
-/// <summary>Steps the stage in a loop with a fixed delta and measures each frame (the scripted player included).</summary>
+/// <summary>Steps the stage in a loop with a fixed delta and measures each frame (the scripted player or hint included).</summary>
 public static class HeadlessRun
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public static FrameRecord Run(Stage stage, Autoplayer? player, int frames)
+    public static FrameRecord Run(Stage stage, Action<Stage>? beforeFrame, int frames)
     {
         var record = new FrameRecord(frames);
         var watch = new LoadingPanelWatch();
@@ -17,7 +17,7 @@ public static class HeadlessRun
         {
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var ticksBefore = Stopwatch.GetTimestamp();
-            player?.BeforeFrame(stage);
+            beforeFrame?.Invoke(stage);
             stage.Step(FrameSeconds);
             var ticksAfter = Stopwatch.GetTimestamp();
             var bytesAfter = GC.GetAllocatedBytesForCurrentThread();

@@ -22,16 +22,15 @@ try
     {
         await using var session = await BenchSession.StartAsync(options);
         results.Add($"start-up (settings, services, embedded server, stage): {session.StartTime.TotalMilliseconds:F0} ms; first scene load{(options.Via == null ? "" : " (the scene passed through)")}: {session.SceneLoadTime.TotalMilliseconds:F0} ms");
-        var record = HeadlessRun.Run(session.Game.Stage, session.Player, options.Warmup + options.HeadlessFrames);
+        var record = HeadlessRun.Run(session.Game.Stage, BeforeFrame(session, options), options.Warmup + options.HeadlessFrames);
         Report(results, "headless (engine only, fixed 1/60 s step)", record, options);
     }
     if (options.WindowFrames > 0)
     {
         await using var session = await BenchSession.StartAsync(options);
         var probe = new WindowProbe(options.Warmup + options.WindowFrames);
-        var player = session.Player;
         var host = new WindowHost(
-            new WindowOptions { ContentDir = session.Game.ContentFolder, BeforeStep = player == null ? null : player.BeforeFrame },
+            new WindowOptions { ContentDir = session.Game.ContentFolder, BeforeStep = BeforeFrame(session, options) },
             [new UiPainter(session.Game.ContentFolder)],
             [probe]);
         host.Run(session.Game.Stage, options.Warmup + options.WindowFrames + 1, options.Screenshot);
@@ -47,6 +46,19 @@ catch (Exception e) when (e is ArgumentException or InvalidOperationException or
 Console.WriteLine();
 foreach (var line in results) Console.WriteLine(line);
 return 0;
+
+static Action<TwinRooms.Engine.Stage>? BeforeFrame(BenchSession session, BenchOptions options)
+{
+    var hint = options.Hint ? new HintShower() : null;
+    var player = session.Player;
+    if (hint == null) return player == null ? null : player.BeforeFrame;
+    if (player == null) return hint.BeforeFrame;
+    return stage =>
+    {
+        hint.BeforeFrame(stage);
+        player.BeforeFrame(stage);
+    };
+}
 
 static void Report(List<string> lines, string label, FrameRecord record, BenchOptions options)
 {

@@ -13,6 +13,9 @@ public sealed record AppOptions
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
     public bool Validate { get; init; }
+
+    /// <summary>Controls to press once the scene runs, by label or object name; LABEL=VALUE types into a field.</summary>
+    public IReadOnlyList<string> Press { get; init; } = [];
     public bool Help { get; init; }
 
     /// <summary>The window's size asked for on the command line; it wins over the size remembered from the last run.</summary>
@@ -20,7 +23,8 @@ public sealed record AppOptions
 
     public const string Usage =
         "Usage: TwinRooms [--scene NAME] [--data-dir DIR] [--server URL] [--headless] [--frames N]\n" +
-        "                 [--size WIDTHxHEIGHT] [--screenshot FILE.png] [--autoplay] [--validate] [--help]";
+        "                 [--size WIDTHxHEIGHT] [--screenshot FILE.png] [--autoplay] [--validate]\n" +
+        "                 [--press TEXT[,TEXT...]] [--help]";
 
     public const string OptionHelp =
         "  --scene NAME          start in this scene instead of the menu (see the list below)\n" +
@@ -35,6 +39,8 @@ public sealed record AppOptions
         "  --autoplay            the game plays itself through the real input path: a level finds its\n" +
         "                        differences; the menu starts a level through its buttons\n" +
         "  --validate            check every scene of the build and exit\n" +
+        "  --press TEXT[,TEXT]   press these controls once the scene runs, by label or object name;\n" +
+        "                        LABEL=VALUE types VALUE into an input field\n" +
         "  --help, -h            show this text\n" +
         "Keys: Esc pauses and continues a level, F11 switches to borderless full screen, F12 saves a screenshot.\n" +
         "Ctrl+C or SIGTERM ends the game cleanly.";
@@ -59,6 +65,7 @@ public sealed record AppOptions
                 "--size" => options with { Size = ParseSize(Value()) },
                 "--autoplay" => options with { Autoplay = true },
                 "--validate" => options with { Validate = true },
+                "--press" => options with { Press = [.. options.Press, .. ParsePress(Value())] },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{arg}'.\n{Usage}"),
             };
@@ -82,6 +89,14 @@ public sealed record AppOptions
     /// <summary>The smallest window at which the level's display and views still fit side by side.</summary>
     public const int MinWidth = 800;
     public const int MinHeight = 600;
+
+    private static string[] ParsePress(string text)
+    {
+        var labels = text.Split(',', StringSplitOptions.TrimEntries);
+        return labels.Any(l => l.Length == 0 || l.StartsWith('='))
+            ? throw new ArgumentException($"--press wants labels separated by commas (LABEL=VALUE for an input field), not '{text}'.")
+            : labels;
+    }
 
     private static long ParseFrames(string text) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

@@ -6,7 +6,9 @@ namespace TwinRooms.App;
 
 /// <summary>
 /// Plays a level by itself through the real input path: it presses the pointer on a difference that a view
-/// shows, a few times a second, alternating the views, and orbits the camera when none is in sight. After
+/// shows, a few times a second, alternating the views; with none in sight it presses, once each, the props
+/// that open or reveal something (drawers, lids, covers, the ball's pusher), and orbits the camera when
+/// nothing of either kind is in sight. After
 /// the level ends it lets the result panel show for a moment and the result upload finish, then asks the
 /// stage to quit unless a frame budget was given.
 /// </summary>
@@ -17,6 +19,8 @@ public sealed class Autoplayer : IDisposable
     private const int DragFrames = 12;
 
     private readonly List<FindDifferent> candidates = new();
+    private readonly List<Component> openers = new();
+    private readonly HashSet<Component> opened = new();
     private readonly bool quitWhenDone;
     private float nextPressAt = 1f;
     private bool buttonHeld;
@@ -62,14 +66,14 @@ public sealed class Autoplayer : IDisposable
         if (now < nextPressAt) return;
         nextPressAt = now + PressInterval;
 
-        if (TryFindTarget(stage, out var point))
+        if (TryFindTarget(stage, out var point) || TryFindOpener(stage, out point))
         {
             input.SetPointer(point);
             input.SetButton(0, true);
             buttonHeld = true;
             Presses++;
         }
-        else if (candidates.Count > 0 && stage.Cameras.Main is { } main)
+        else if ((candidates.Count > 0 || openers.Count > 0) && stage.Cameras.Main is { } main)
         {
             // nothing in sight: orbit a little and look again
             var rect = main.PixelRect;
@@ -97,19 +101,37 @@ public sealed class Autoplayer : IDisposable
 
     private bool TryFindTarget(Stage stage, out Vector2 point)
     {
-        point = default;
         candidates.Clear();
         var scenes = stage.Scenes.LoadedScenes;
         for (var i = 0; i < scenes.Count; i++) scenes[i].FindObjectsOfType(candidates);
-        var cameras = stage.Cameras.All;
-        if (cameras.Count == 0) return false;
         viewTurn++;
+        return TryFindInSight(stage, candidates, out point, out _);
+    }
+
+    // Props the level hides its differences behind (a lid, a drawer, the ball's pusher): each is pressed once.
+    private bool TryFindOpener(Stage stage, out Vector2 point)
+    {
+        point = default;
+        openers.Clear();
+        var scenes = stage.Scenes.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++) scenes[i].FindObjectsOfType(openers);
+        openers.RemoveAll(c => c is not (AnimPlay or OnMouseAppear or OnMouseAnim) || opened.Contains(c));
+        if (!TryFindInSight(stage, openers, out point, out var opener)) return false;
+        opened.Add(opener!);
+        return true;
+    }
+
+    private bool TryFindInSight<T>(Stage stage, List<T> targets, out Vector2 point, out T? found) where T : Component
+    {
+        point = default;
+        found = null;
+        var cameras = stage.Cameras.All;
         for (var c = 0; c < cameras.Count; c++)
         {
             var camera = cameras[(c + viewTurn) % cameras.Count];
-            for (var i = 0; i < candidates.Count; i++)
+            for (var i = 0; i < targets.Count; i++)
             {
-                var collider = candidates[i].GetComponent<Collider>();
+                var collider = targets[i].GetComponent<Collider>();
                 if (collider == null || !collider.IsActiveAndEnabled) continue;
                 var (min, max) = collider.WorldBounds;
                 var screen = camera.WorldToScreenPoint((min + max) * 0.5f);
@@ -117,6 +139,7 @@ public sealed class Autoplayer : IDisposable
                 if (screen.Z <= 0 || !camera.ContainsScreenPoint(p) || stage.Input.IsOverUi(p)) continue;
                 if (!stage.Physics.Raycast(camera.ScreenPointToRay(p), out var hit, camera.FarClip) || hit.Collider != collider) continue;
                 point = p;
+                found = targets[i];
                 return true;
             }
         }

@@ -48,7 +48,7 @@ public static class GameProgram
             if (options.Validate) return Validate(session);
             try
             {
-                return session.Run(options, signals) ? 0 : 1;
+                return session.Run(options, signals);
             }
             catch (WindowUnavailableException e)
             {

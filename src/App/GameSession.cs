@@ -16,56 +16,66 @@ public sealed class GameSession : IAsyncDisposable
     public const string MenuScene = "Main";
     public const string SampleScene = "Sample";
 
-    private GameSession(Stage stage, string contentFolder, Logger logger, WebTransport web, RunningGameServer? server)
+    private GameSession(Stage stage, string contentFolder, Logger logger, WebTransport web)
     {
         Stage = stage;
         ContentFolder = contentFolder;
         Logger = logger;
         Web = web;
-        Server = server;
     }
 
     public Stage Stage { get; }
     public string ContentFolder { get; }
     public Logger Logger { get; }
     public WebTransport Web { get; }
-    public RunningGameServer? Server { get; }
+    public RunningGameServer? Server { get; private set; }
 
     /// <summary>The per-user data folder of this run.</summary>
     public string DataPath { get; private init; } = "";
 
-    public static async Task<GameSession> StartAsync(AppOptions options)
+    /// <summary>
+    /// Builds the stage before anything is awaited, so it is made in the caller's flow and stays current there
+    /// after the await (the current stage set inside an async method does not flow back to its caller).
+    /// </summary>
+    public static Task<GameSession> StartAsync(AppOptions options)
     {
         var content = Engine.Settings.ContentFolder.Find();
         var settings = BuildSettings.Load(content);
         if (options.Server != null) settings.SetOverride(URL.BASEURL_SETTING, options.Server);
         var data = OpenDataFolder(options.DataDir);
         var logger = Logger.ForDataFolder(data.Path);
-        Log.Current = logger;
-        logger.Info($"Twin Rooms starting; data in {data.Path}");
-
-        EncryptionUtils.UseKey(settings.Get("AesKeyBase64"), settings.Get("AesIvBase64"));
-        RunningGameServer? server = null;
-        if (!URL.TryUseBuildSetting(settings))
-        {
-            server = await EmbeddedServer.StartAsync(data.Path, content, logger);
-            URL.UseBaseUrl(server.BaseUrl);
-        }
-
         var web = new WebTransport();
+        // Preferences and the device id are made in the data folder on first use, logging to this log.
         var stage = new Stage(new StageOptions
         {
             Catalog = SceneCatalog.Load(Path.Combine(content, "Scenes", "BuildScenes.json")),
             SceneSource = new FileSceneSource(content, GameSceneRules.All),
             Logger = logger,
-            Preferences = new PreferencesStore(data.Path),
             Resources = new ResourceLibrary(content),
             Web = web,
             DataFolder = data,
-            Device = new DeviceIdentity(data.Path),
             Settings = settings,
         });
-        return new GameSession(stage, content, logger, web, server) { DataPath = data.Path };
+        logger.Info($"Twin Rooms starting; data in {data.Path}");
+        EncryptionUtils.UseKey(settings.Get("AesKeyBase64"), settings.Get("AesIvBase64"));
+        return ConnectAsync(new GameSession(stage, content, logger, web) { DataPath = data.Path }, settings);
+    }
+
+    /// <summary>Points the game at the server of the build settings, or starts the embedded one.</summary>
+    private static async Task<GameSession> ConnectAsync(GameSession session, BuildSettings settings)
+    {
+        if (URL.TryUseBuildSetting(settings)) return session;
+        try
+        {
+            session.Server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, session.Logger);
+        }
+        catch
+        {
+            await session.DisposeAsync();
+            throw;
+        }
+        URL.UseBaseUrl(session.Server.BaseUrl);
+        return session;
     }
 
     // A folder that cannot be written is found before anything starts, with the option that changes it.
@@ -95,17 +105,16 @@ public sealed class GameSession : IAsyncDisposable
 
     /// <summary>
     /// Opens the start scene and runs frames headless or in the window until they end, the stage quits or a
-    /// quit signal comes; false when it cannot start or an asked-for screenshot was not saved.
+    /// quit signal comes; the exit code (1: cannot start or an asked-for screenshot was not saved, 3: a control
+    /// to press was missing).
     /// </summary>
-    public bool Run(AppOptions options, QuitSignals? signals = null)
+    public int Run(AppOptions options, QuitSignals? signals = null)
     {
-        // The services were made current inside the asynchronous start, whose context does not flow back here.
-        Stage.MakeCurrent();
         var start = StartScene(options);
         if (!Stage.Scenes.IsInBuild(start))
         {
             Logger.Error($"Scene '{start}' is not in the build; the build has: {string.Join(", ", Stage.Scenes.Catalog.Paths.Select(SceneCatalog.NameFromPath))}");
-            return false;
+            return 1;
         }
         try
         {
@@ -114,9 +123,10 @@ public sealed class GameSession : IAsyncDisposable
         catch (Exception e) when (e is SceneLoadException or InvalidDataException or IOException)
         {
             Logger.Error($"Scene '{start}' cannot be loaded: {e.Message}");
-            return false;
+            return 1;
         }
         using var autoplayer = options.Autoplay ? new Autoplayer(quitWhenDone: options.Frames == null) : null;
+        var presses = options.Press.Count > 0 ? new ScriptedPresses(options.Press, quitWhenDone: options.Frames == null && autoplayer == null) : null;
         void BeforeStep(Stage stage)
         {
             if (signals is { Received: true } && !stage.QuitRequested)
@@ -124,18 +134,23 @@ public sealed class GameSession : IAsyncDisposable
                 Logger.Info("Quit signal received");
                 stage.Quit();
             }
+            presses?.BeforeFrame(stage);
             autoplayer?.BeforeFrame(stage);
         }
+        var screenshotSaved = true;
         if (options.Headless)
         {
             // with nothing to end it, a headless run keeps real time instead of spinning a core
-            var paced = options.Frames == null && !options.Autoplay;
+            var paced = options.Frames == null && !options.Autoplay && presses == null;
             Logger.Info($"Ran {new HeadlessHost().Run(Stage, options.Frames, BeforeStep, paced)} frames");
-            return true;
         }
-        var (frames, screenshotSaved) = WindowRun.Run(this, options, BeforeStep);
-        Logger.Info($"Ran {frames} frames");
-        return options.Screenshot == null || screenshotSaved;
+        else
+        {
+            (var frames, screenshotSaved) = WindowRun.Run(this, options, BeforeStep);
+            Logger.Info($"Ran {frames} frames");
+        }
+        if (options.Screenshot != null && !screenshotSaved) return 1;
+        return presses?.ExitCode(Stage) ?? 0;
     }
 
     public async ValueTask DisposeAsync()

@@ -149,10 +149,9 @@ public sealed class WindowHost
             frames++;
             var last = closing || stage.QuitRequested || frames >= maxFrames;
 
-            renderer.Render(stage, stage.Screen.Width, stage.Screen.Height);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            renderer.Present(stage);
+            renderer.Draw(stage, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             DrawLayers(stage);
             if (last && screenshotPath != null) ScreenshotSaved = ScreenCapture.SavePng(screenshotPath, stage.Logger);
             Raylib.EndDrawing();

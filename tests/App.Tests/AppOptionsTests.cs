@@ -44,7 +44,7 @@ public sealed class BrokenContentTests : IDisposable
             await using var session = await GameSession.StartAsync(options);
             session.Logger.AddSink(log);
 
-            Assert.False(session.Run(options));
+            Assert.Equal(1, session.Run(options));
             Assert.True(log.Contains("Scene 'A1' cannot be loaded: "), string.Join("\n", log.Lines));
             Assert.True(log.Contains("Scenes/A1.scene.json"));
         }

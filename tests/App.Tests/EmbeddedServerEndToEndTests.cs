@@ -21,10 +21,9 @@ public sealed class EmbeddedServerEndToEndTests : IDisposable
             Assert.NotNull(session.Server);
             session.Logger.AddSink(log);
             token = await LogInByPhoneCode(session.Server!.BaseUrl, session.Server.OutboxDir);
-            session.Stage.MakeCurrent();
             LocalCache.SetString("JWT", token, DATA.OUTTIME);
 
-            Assert.True(session.Run(options));
+            Assert.Equal(0, session.Run(options));
         }
         Assert.True(log.Contains("Autoplay: level won"), string.Join("\n", log.Lines));
         Assert.True(log.Contains("/data/leisure/saveschedule answered 200"), string.Join("\n", log.Lines));
@@ -33,7 +32,6 @@ public sealed class EmbeddedServerEndToEndTests : IDisposable
         await using (var again = await GameSession.StartAsync(options with { Autoplay = false }))
         {
             again.Logger.AddSink(log);
-            again.Stage.MakeCurrent();
             again.Stage.Scenes.LoadScene("A1");
             var downloads = again.Stage.Scenes.ActiveScene.CreateObject("Downloads").AddComponent<LeisurePanelService>();
             try { new StageDriver(again.Stage).WaitUntil(() => downloads.GetData().Count > 0, TimeSpan.FromSeconds(20), "The progress download"); }
@@ -50,10 +48,9 @@ public sealed class EmbeddedServerEndToEndTests : IDisposable
         await using var session = await GameSession.StartAsync(options);
         session.Logger.AddSink(log);
         var token = await LogInByPhoneCode(session.Server!.BaseUrl, session.Server.OutboxDir);
-        session.Stage.MakeCurrent();
         LocalCache.SetString("JWT", token, DATA.OUTTIME);
 
-        Assert.True(session.Run(options));
+        Assert.Equal(0, session.Run(options));
         Assert.True(log.Contains("/data/challenge/challengebeat answered 200: {\"status\":\"0\""), string.Join("\n", log.Lines));
 
         ChallengePanelService.instance = null;

@@ -20,7 +20,7 @@ public sealed class LevelWindowTests : IDisposable
         await using var session = await GameSession.StartAsync(options);
         session.Logger.AddSink(log);
 
-        Assert.True(session.Run(options));
+        Assert.Equal(0, session.Run(options));
 
         Assert.True(log.Contains("Autoplay: level won"), string.Join("\n", log.Lines));
         var texts = session.Stage.Scenes.FindObjectsOfType<Text>().Select(t => t.Value).ToList();

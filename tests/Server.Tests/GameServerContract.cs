@@ -4,9 +4,9 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using TwinRooms.Server.Storage;
-using TwinRooms.Tests.Support;
+using TwinRooms.Server.Tests.Support;
 
-namespace TwinRooms.Tests;
+namespace TwinRooms.Server.Tests;
 
 /// <summary>Every endpoint over real loopback HTTP; run once per database by the classes below.</summary>
 public abstract class GameServerContract(SharedServers servers, Backend backend)

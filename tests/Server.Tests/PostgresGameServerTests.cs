@@ -1,5 +1,5 @@
-using TwinRooms.Tests.Support;
+using TwinRooms.Server.Tests.Support;
 
-namespace TwinRooms.Tests;
+namespace TwinRooms.Server.Tests;
 
 public sealed class PostgresGameServerTests(SharedServers servers) : GameServerContract(servers, Backend.Postgres), IClassFixture<SharedServers>;

@@ -1,8 +1,8 @@
 using System.Net;
 using TwinRooms.Server;
-using TwinRooms.Tests.Support;
+using TwinRooms.Server.Tests.Support;
 
-namespace TwinRooms.Tests;
+namespace TwinRooms.Server.Tests;
 
 /// <summary>Settings, limits and stand-ins that do not depend on the database.</summary>
 public sealed class ServerOperationTests

@@ -1,5 +1,5 @@
-using TwinRooms.Tests.Support;
+using TwinRooms.Server.Tests.Support;
 
-namespace TwinRooms.Tests;
+namespace TwinRooms.Server.Tests;
 
 public sealed class SqliteGameServerTests(SharedServers servers) : GameServerContract(servers, Backend.Sqlite), IClassFixture<SharedServers>;

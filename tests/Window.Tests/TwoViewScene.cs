@@ -16,6 +16,7 @@ public sealed class TwoViewScene
     public static readonly EngineColor LeftBackground = new(0.8f, 0.2f, 0.2f);
     public static readonly EngineColor RightBackground = new(0.2f, 0.3f, 0.8f);
     public static readonly EngineColor OutlineColor = new(0f, 1f, 0f);
+    public const int OutlineWidth = 4;
 
     /// <summary>The grading over the whole picture: blue halved, everything else kept.</summary>
     public static readonly EngineColor Tint = new(1f, 1f, 0.5f);
@@ -63,7 +64,7 @@ public sealed class TwoViewScene
     {
         var outline = target.AddComponent<Outline>();
         outline.OutlineColor = OutlineColor;
-        outline.OutlineWidth = 4;
+        outline.OutlineWidth = OutlineWidth;
     }
 
     private static Camera AddCamera(Scene scene, string name, Vector3 position, ViewportRect viewport, EngineColor background)

@@ -55,14 +55,16 @@ public sealed class WindowHostScreenshotTests(WindowRunFixture run) : IClassFixt
     [InlineData(-1, 0)]
     [InlineData(0, 1)]
     [InlineData(0, -1)]
-    public void The_outline_colour_surrounds_the_outlined_box(int dx, int dy)
+    public void The_outline_surrounds_the_outlined_box_at_its_width(int dx, int dy)
     {
         var centre = Project(scene.Right, scene.Outlined);
         var outline = ToPixel(TwoViewScene.OutlineColor);
-        var found = false;
-        for (var step = 0; step < 100 && !found; step++)
-            found = Screenshot.Near(picture.At(centre + new Vector2(dx, dy) * step), outline, 40);
-        Assert.True(found, $"no outline colour found going ({dx}, {dy}) from the box centre {centre}");
+        var step = 0;
+        while (step < 100 && !Screenshot.Near(picture.At(centre + new Vector2(dx, dy) * step), outline, 40)) step++;
+        Assert.True(step < 100, $"no outline colour found going ({dx}, {dy}) from the box centre {centre}");
+        var width = 0;
+        while (Screenshot.Near(picture.At(centre + new Vector2(dx, dy) * (step + width)), outline, 40)) width++;
+        Assert.InRange(width, TwoViewScene.OutlineWidth - 1, TwoViewScene.OutlineWidth + 1);
     }
 
     [Fact]

@@ -3,12 +3,12 @@ using System.Reflection;
 
 namespace TwinRooms.Engine.Animation;
 
-/// <summary>Calls an animation event's method on every component of an object that has it.</summary>
+/// <summary>Calls an animation event's method on every component of an object that has it; none is an error unless the scene bound the event elsewhere.</summary>
 internal static class AnimationEventInvoker
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
 
-    public static void Fire(GameObject target, AnimationEvent animationEvent, AnimationClip clip, Logging.Logger logger)
+    public static void Fire(GameObject target, AnimationEvent animationEvent, AnimationClip clip, Logging.Logger logger, bool bound = false)
     {
         var components = target.Components;
         var found = false;
@@ -30,7 +30,7 @@ internal static class AnimationEventInvoker
                 logger.Error($"Animation event '{animationEvent.Function}' of clip '{clip.Name}' failed on {component}: {cause.GetType().Name}: {cause.Message}");
             }
         }
-        if (!found)
+        if (!found && !bound)
             logger.Error($"Animation event '{animationEvent.Function}' of clip '{clip.Name}': no component on '{target.Name}' has a public parameterless method of that name.");
     }
 }

@@ -46,7 +46,11 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>Methods on other objects that the clips' events call, besides those of this object's components.</summary>
+    public List<AnimationEventCall> EventCalls { get; set; } = new();
+
     /// <summary>A content-relative controller file ("Animations/Drawer.controller.json"), loaded when first needed.</summary>
+    [Assets.ContentPath]
     public string? ControllerPath
     {
         get => controllerPath;
@@ -272,11 +276,31 @@ public sealed class Animator : Component
             var cue = cues[i];
             if (cue.Time > to) break;
             if (cue.Time < from || (cue.Time == from && !includeStart)) continue;
-            if (cue.Event != null) AnimationEventInvoker.Fire(GameObject, cue.Event, clip, Stage.Logger);
+            if (cue.Event != null) FireEvent(cue.Event, clip);
             else SetActiveAt(layout.TrackTargets[state][cue.TrackIndex], clip.Tracks[cue.TrackIndex].Active);
             if (version != stateVersion || layout == null || !IsActiveAndEnabled) return false;
         }
         return true;
+    }
+
+    private void FireEvent(AnimationEvent animationEvent, AnimationClip clip)
+    {
+        var bound = false;
+        for (var i = 0; i < EventCalls.Count; i++)
+        {
+            var binding = EventCalls[i];
+            if (binding.Call == null || binding.Function != animationEvent.Function) continue;
+            bound = true;
+            try
+            {
+                binding.Call.Invoke();
+            }
+            catch (Exception e)
+            {
+                Stage.Logger.Error($"Animation event '{animationEvent.Function}' of clip '{clip.Name}' failed calling {binding.Call}: {e.GetType().Name}: {e.Message}");
+            }
+        }
+        AnimationEventInvoker.Fire(GameObject, animationEvent, clip, Stage.Logger, bound);
     }
 
     private void SetActiveAt(int targetIndex, bool active) => targets[targetIndex]?.GameObject.SetActive(active);

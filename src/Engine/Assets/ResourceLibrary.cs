@@ -89,4 +89,25 @@ public sealed class ResourceLibrary
             return false;
         }
     }
+
+    /// <summary>One asset file read as the given type, which its "$type" must name.</summary>
+    /// <exception cref="InvalidDataException">The file cannot be read, is not of that type, or does not fit it.</exception>
+    public static object ReadAsset(string file, Type type)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(file));
+            var root = document.RootElement;
+            var named = root.ValueKind == JsonValueKind.Object && root.TryGetProperty(TypeMember, out var typeName) && typeName.ValueKind == JsonValueKind.String
+                ? typeName.GetString()
+                : null;
+            if (named != type.Name)
+                throw new InvalidDataException($"data asset '{file}' is {(named == null ? $"not a JSON object with a \"{TypeMember}\" text" : $"a {named}")}, not a {type.Name}");
+            return root.Deserialize(type, AssetJson) ?? throw new InvalidDataException($"data asset '{file}' is null");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
+        {
+            throw new InvalidDataException($"data asset '{file}' cannot be read as {type.Name}: {e.Message}", e);
+        }
+    }
 }

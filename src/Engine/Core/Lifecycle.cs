@@ -9,7 +9,7 @@ internal static class Lifecycle
         if (!c.Awoken)
         {
             c.Awoken = true;
-            SafeCall.Run(c, LifecycleStep.Awake);
+            SafeCall.RunEntered(c, LifecycleStep.Awake);
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled) Enable(c);
@@ -28,7 +28,7 @@ internal static class Lifecycle
             c.PendingStart = true;
             frame.PendingStart.Add(c);
         }
-        SafeCall.Run(c, LifecycleStep.OnEnable);
+        SafeCall.RunEntered(c, LifecycleStep.OnEnable);
     }
 
     public static void Disable(Component c)
@@ -38,7 +38,7 @@ internal static class Lifecycle
         var frame = c.Stage.Frame;
         if (c.Info.HasUpdate) frame.Updates.Remove(c);
         if (c.Info.HasLateUpdate) frame.LateUpdates.Remove(c);
-        SafeCall.Run(c, LifecycleStep.OnDisable);
+        SafeCall.RunEntered(c, LifecycleStep.OnDisable);
     }
 
     public static void ActivateTree(GameObject go)
@@ -108,7 +108,7 @@ internal static class Lifecycle
         if (c.IsDestroyed) return;
         c.GameObject.Scene?.Stage.Tasks.StopAll(c);
         Disable(c);
-        if (c.Awoken) SafeCall.Run(c, LifecycleStep.OnDestroy);
+        if (c.Awoken) SafeCall.RunEntered(c, LifecycleStep.OnDestroy);
         c.MarkDestroyed();
         c.GameObject.RemoveComponent(c);
     }
@@ -122,7 +122,7 @@ internal static class Lifecycle
             var c = components[i];
             if (c.IsDestroyed) continue;
             stage?.Tasks.StopAll(c);
-            if (c.Awoken) SafeCall.Run(c, LifecycleStep.OnDestroy);
+            if (c.Awoken) SafeCall.RunEntered(c, LifecycleStep.OnDestroy);
             c.MarkDestroyed();
         }
         go.MarkDestroyed();

@@ -4,6 +4,13 @@ internal enum LifecycleStep { Awake, OnEnable, Start, Update, LateUpdate, OnDisa
 
 internal static class SafeCall
 {
+    /// <summary>Runs a step that may come from outside a frame (a scene load, a test) with the component's stage current.</summary>
+    public static void RunEntered(Component c, LifecycleStep step)
+    {
+        if (c.GameObject.Scene?.Stage is { } stage) stage.RunEntered(c, step);
+        else Run(c, step);
+    }
+
     /// <summary>Runs one step of a component; a failure is logged and the frame goes on, as for any engine.</summary>
     public static void Run(Component c, LifecycleStep step)
     {

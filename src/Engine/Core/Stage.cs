@@ -1,9 +1,5 @@
-using TwinRooms.Engine.Assets;
 using TwinRooms.Engine.Input;
 using TwinRooms.Engine.Logging;
-using TwinRooms.Engine.Net;
-using TwinRooms.Engine.Settings;
-using TwinRooms.Engine.Storage;
 using TwinRooms.Engine.Physics;
 using TwinRooms.Engine.Rendering;
 using TwinRooms.Engine.Tasks;
@@ -25,8 +21,7 @@ public sealed class Stage
     public Stage(StageOptions? options = null)
     {
         options ??= new StageOptions();
-        Logger = options.Logger ?? new Logger(new ConsoleLogSink());
-        this.options = options;
+        Services = new StageServices(options, options.Logger ?? new Logger(new ConsoleLogSink()));
         Tasks = new TaskRunner(this);
         Scenes = new SceneManager(this, options.Catalog, options.SceneSource);
         Ui = new UI.UiSystem(this);
@@ -34,14 +29,12 @@ public sealed class Stage
         MakeCurrent();
     }
 
-    private readonly StageOptions options;
-
-    /// <summary>The stage whose frame is running on this thread (or that was created last on it).</summary>
-    public static Stage? Current
-    {
-        get => CurrentStage.Value;
-        set => CurrentStage.Value = value;
-    }
+    /// <summary>
+    /// The stage whose code is running in this flow: the one last created, stepped, loading a scene or running a
+    /// component's lifecycle step here. An async method's changes do not flow back to its caller, so a stage made
+    /// in one stays current only inside it; any call on the stage enters it again.
+    /// </summary>
+    public static Stage? Current => CurrentStage.Value;
 
     public FrameTime Time { get; } = new();
     public InputState Input { get; } = new();
@@ -51,7 +44,9 @@ public sealed class Stage
     public PhysicsWorld Physics { get; } = new();
     public TaskRunner Tasks { get; }
     public SceneManager Scenes { get; }
-    public Logger Logger { get; }
+    /// <summary>What the static facades (Log, Prefs, Resources...) read while this stage is current.</summary>
+    public StageServices Services { get; }
+    public Logger Logger => Services.Logger;
     public List<IInputStep> InputSteps { get; } = new();
     public UI.UiSystem Ui { get; }
 
@@ -104,17 +99,34 @@ public sealed class Stage
         Scenes.EndOfFrame();
     }
 
-    /// <summary>Points the static facades (log, preferences, resources, web, settings) at this stage's services.</summary>
+    /// <summary>
+    /// Makes this the current stage of the calling flow, so the static facades read its services. The stage's
+    /// own calls do this themselves; code outside them that uses a facade with two stages in one flow calls it.
+    /// </summary>
     public void MakeCurrent()
     {
-        Current = this;
-        Log.Current = Logger;
-        if (options.Preferences != null) Prefs.Current = options.Preferences;
-        if (options.Resources != null) Assets.Resources.Current = options.Resources;
-        if (options.Web != null) WebTransport.Current = options.Web;
-        if (options.DataFolder != null) DataFolder.Current = options.DataFolder;
-        if (options.Device != null) DeviceIdentity.Current = options.Device;
-        if (options.Settings != null) BuildSettings.Current = options.Settings;
+        // Setting the slot again to the same stage does not allocate, so frames may do it every time.
+        if (!ReferenceEquals(CurrentStage.Value, this)) CurrentStage.Value = this;
+    }
+
+    /// <summary>Runs a lifecycle step of one of this stage's components with this stage current, then restores the previous one.</summary>
+    internal void RunEntered(Component component, LifecycleStep step)
+    {
+        var previous = CurrentStage.Value;
+        if (ReferenceEquals(previous, this))
+        {
+            SafeCall.Run(component, step);
+            return;
+        }
+        CurrentStage.Value = this;
+        try
+        {
+            SafeCall.Run(component, step);
+        }
+        finally
+        {
+            CurrentStage.Value = previous;
+        }
     }
 
     private void RunInput()

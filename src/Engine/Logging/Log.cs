@@ -1,17 +1,10 @@
 namespace TwinRooms.Engine.Logging;
 
-/// <summary>The log of the running engine; falls back to a console-only logger when none is set.</summary>
+/// <summary>The log of the running stage, for code that has no component at hand.</summary>
 public static class Log
 {
-    private static readonly AsyncLocal<Logger?> Ambient = new();
-    private static readonly Lazy<Logger> ProcessDefault = new(() => new Logger(new ConsoleLogSink()));
-
-    /// <summary>Setting the same logger again does not allocate, so it can be set every frame.</summary>
-    public static Logger Current
-    {
-        get => Ambient.Value ?? ProcessDefault.Value;
-        set => Ambient.Value = value;
-    }
+    /// <summary>The current stage's log; a console-only logger when no stage is current.</summary>
+    public static Logger Current => StageServices.Current.Logger;
 
     public static void Info(string message) => Current.Info(message);
 

@@ -3,8 +3,6 @@ namespace TwinRooms.Engine.Net;
 /// <summary>Carries web requests to the network. No time-out: a request waits until answered or disposed.</summary>
 public sealed class WebTransport : IDisposable
 {
-    private static readonly AsyncLocal<WebTransport?> Ambient = new();
-    private static readonly Lazy<WebTransport> ProcessDefault = new(() => new WebTransport());
 
     private readonly HttpMessageInvoker invoker;
 
@@ -18,11 +16,8 @@ public sealed class WebTransport : IDisposable
     public WebTransport(HttpMessageHandler handler, bool disposeHandler = true) =>
         invoker = new HttpMessageInvoker(handler, disposeHandler);
 
-    public static WebTransport Current
-    {
-        get => Ambient.Value ?? ProcessDefault.Value;
-        set => Ambient.Value = value;
-    }
+    /// <summary>The current stage's, or the process default when no stage is current.</summary>
+    public static WebTransport Current => StageServices.Current.Web;
 
     public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellation) =>
         invoker.SendAsync(request, cancellation);

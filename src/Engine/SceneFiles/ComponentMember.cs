@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using TwinRooms.Engine.Assets;
 
 namespace TwinRooms.Engine.SceneFiles;
 
@@ -27,12 +28,23 @@ internal sealed class ComponentMember
     public string Name { get; }
     public Type ValueType { get; }
 
+    /// <summary>An event the file binds calls to instead of setting it (a control's OnClick).</summary>
+    public bool IsEvent => property != null && property.SetMethod is not { IsPublic: true };
+
+    /// <summary>The attribute that marks a text member as a path of a content file.</summary>
+    public ContentPathAttribute? ContentPath => ((MemberInfo?)this.field ?? property)!.GetCustomAttribute<ContentPathAttribute>();
+
     /// <summary>Sets the value; an exception thrown by a setter comes out unwrapped.</summary>
     public void Set(object target, object? value)
     {
         try
         {
-            if (field != null) field.SetValue(target, value);
+            if (IsEvent)
+            {
+                var bindable = (UI.IBindableEvent)property!.GetValue(target)!;
+                foreach (var call in (IEnumerable<SceneCall>)value!) bindable.Bind(call);
+            }
+            else if (field != null) field.SetValue(target, value);
             else property!.SetValue(target, value);
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
@@ -62,7 +74,8 @@ internal sealed class ComponentMember
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
             if (!f.IsInitOnly) list.Add(new ComponentMember(f));
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
-            if (p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && list.All(m => m.Name != p.Name))
+            if ((p.SetMethod is { IsPublic: true } || typeof(UI.IBindableEvent).IsAssignableFrom(p.PropertyType))
+                && p.GetIndexParameters().Length == 0 && list.All(m => m.Name != p.Name))
                 list.Add(new ComponentMember(p));
         return list.ToArray();
     }

@@ -1,10 +1,13 @@
+using TwinRooms.Engine.Assets;
+using TwinRooms.Engine.Rendering;
+
 namespace TwinRooms.Engine.SceneFiles;
 
 /// <summary>
 /// Scenes read from JSON files under a content folder. Preparing reads and checks a scene on any thread;
 /// populating builds its objects detached, sets their members, runs the game's rules, then adds the roots.
 /// </summary>
-public sealed class FileSceneSource : ISceneSource
+public sealed class FileSceneSource : ISceneSource, ITemplateSource
 {
     private readonly ScenePlanner planner;
 
@@ -12,7 +15,7 @@ public sealed class FileSceneSource : ISceneSource
     {
         ContentFolder = contentFolder;
         var files = new ContentFiles(contentFolder);
-        planner = new ScenePlanner(files, new MaterialLibrary(files), new ComponentTypes());
+        planner = new ScenePlanner(files, new MaterialLibrary(files), new ComponentTypes(), new ContentAssets(files));
         Rules = rules?.ToList() ?? new List<ISceneRule>();
     }
 
@@ -30,6 +33,26 @@ public sealed class FileSceneSource : ISceneSource
     }
 
     internal ScenePlan Plan(string scenePath) => planner.Plan(scenePath, static _ => { });
+
+    /// <exception cref="SceneLoadException">The template is missing or breaks rules; the message lists them.</exception>
+    public GameObject CreateFromTemplate(string templatePath)
+    {
+        var plan = planner.PlanTemplate(templatePath);
+        if (plan.Problems.Count > 0) throw new SceneLoadException(plan.File, plan.Problems);
+        var problems = new List<SceneProblem>();
+        var roots = BuildChecked(plan, problems);
+        if (problems.Count > 0 || roots.Count != 1) throw new SceneLoadException(plan.File, problems);
+        return roots[0];
+    }
+
+    /// <exception cref="InvalidDataException">The profile is missing or broken.</exception>
+    public PostProcessProfile LoadProfile(string profilePath)
+    {
+        var file = ContentFiles.WithSuffix(profilePath, ProfileFile.Suffix);
+        var full = new ContentFiles(ContentFolder).FullPath(file);
+        if (full == null || !File.Exists(full)) throw new InvalidDataException($"profile '{file}' is not in the content folder");
+        return ProfileFile.Read(full);
+    }
 
     /// <summary>Builds the plan's objects and runs the rules over them; problems are added to the list.</summary>
     internal List<GameObject> BuildChecked(ScenePlan plan, List<SceneProblem> problems)

@@ -5,8 +5,9 @@ using TwinRooms.Engine.Rendering;
 namespace TwinRooms.Engine.SceneFiles;
 
 /// <summary>
-/// Materials of a scene source. A path ("Materials/Wood") names a shared asset loaded once; an inline colour
-/// or object gives each object its own material.
+/// Materials of a scene source. A path ("Materials/Wood") names an asset read once and shared by every object
+/// of one scene load: each load gets its own copy, so a keyword switched on in one play does not outlive it.
+/// An inline colour or object gives each object its own material.
 /// </summary>
 internal sealed class MaterialLibrary(ContentFiles files)
 {
@@ -14,15 +15,18 @@ internal sealed class MaterialLibrary(ContentFiles files)
     private static readonly string[] Keys = ["color", "texture", "emissionColor", "keywords"];
     private readonly ConcurrentDictionary<string, Lazy<(Material? Material, List<SceneProblem> Problems)>> shared = new();
 
-    public ValuePlan? Resolve(JsonElement json, string file, NodePlan node, ProblemList problems)
+    public ValuePlan? Resolve(JsonElement json, string file, NodePlan node, ProblemList problems, Dictionary<string, Material> sceneCopies)
     {
         if (JsonValues.String(json) is { } text && !text.StartsWith('#'))
         {
-            var entry = shared.GetOrAdd(ContentFiles.WithSuffix(text, Suffix), path => new Lazy<(Material?, List<SceneProblem>)>(() => LoadShared(path))).Value;
+            var path = ContentFiles.WithSuffix(text, Suffix);
+            var entry = shared.GetOrAdd(path, p => new Lazy<(Material?, List<SceneProblem>)>(() => LoadShared(p))).Value;
             foreach (var p in entry.Problems) problems.Items.Add(p with { ObjectPath = node.Path });
             if (entry.Material == null && entry.Problems.Count == 0)
                 problems.Add(file, node, SceneRules.MissingMaterial, $"material '{text}' could not be loaded");
-            return entry.Material == null ? null : new LiteralValue(entry.Material);
+            if (entry.Material == null) return null;
+            if (!sceneCopies.TryGetValue(path, out var copy)) sceneCopies[path] = copy = entry.Material.Clone();
+            return new LiteralValue(copy);
         }
         if (JsonValues.TryColor(json, out var color))
         {

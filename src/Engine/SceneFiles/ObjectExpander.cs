@@ -275,7 +275,7 @@ internal sealed class ObjectExpander(PlanningSession session, ValueConverter con
             Problems.Add(site.File, site.Holder, SceneRules.UnknownMember, error!);
             return;
         }
-        var value = converter.Convert(json, member.ValueType, site with { What = $"{plan.Type.Name}.{member.Name}" });
+        var value = converter.Convert(json, member.ValueType, site with { What = $"{plan.Type.Name}.{member.Name}", ContentPath = member.ContentPath });
         if (value != null) plan.Assign(new MemberAssignment(member, value, site.File));
     }
 

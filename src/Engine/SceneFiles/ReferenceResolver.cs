@@ -3,10 +3,12 @@ namespace TwinRooms.Engine.SceneFiles;
 /// <summary>Points every reference at its object (and component) once the whole scene is planned.</summary>
 internal static class ReferenceResolver
 {
-    public static void Resolve(PlanningSession session)
+    /// <summary>Resolves the references from the given index on (bindings add their arguments' references late).</summary>
+    public static void Resolve(PlanningSession session, int from = 0)
     {
-        foreach (var reference in session.References)
+        for (var i = from; i < session.References.Count; i++)
         {
+            var reference = session.References[i];
             if (!reference.Holder.IsInTree(session.Roots)) continue;
             if (reference.Target == null)
             {

@@ -19,4 +19,7 @@ public static class SceneRules
     public const string BadTwin = "bad-twin";
     public const string BadDifference = "bad-difference";
     public const string SetterFailed = "setter-failed";
+    public const string MissingMethod = "missing-method";
+    public const string AmbiguousMethod = "ambiguous-method";
+    public const string MissingFile = "missing-file";
 }

@@ -17,6 +17,10 @@ public sealed class SceneValidator(FileSceneSource source)
         return problems;
     }
 
-    /// <summary>The problems of every scene of the build, in build order.</summary>
-    public IReadOnlyList<SceneProblem> ValidateAll(SceneCatalog catalog) => catalog.Paths.SelectMany(Validate).ToList();
+    /// <summary>The problems of every scene of the build, in build order, then those of the data assets under Resources.</summary>
+    public IReadOnlyList<SceneProblem> ValidateAll(SceneCatalog catalog) =>
+        catalog.Paths.SelectMany(Validate).Concat(ValidateResources()).ToList();
+
+    /// <summary>Every data asset under Resources reads as its type, and each content path in it names a file.</summary>
+    public IReadOnlyList<SceneProblem> ValidateResources() => ResourceValidator.Validate(new ContentFiles(Source.ContentFolder));
 }

@@ -44,6 +44,7 @@ internal sealed class TwinExpander(PlanningSession session, ObjectExpander objec
                 : objects.Expand(room, parent, null, file, chain, names[i], ownScope: true);
             if (copy == null) return;
             copy.Position += offsets[i];
+            MarkCopy(copy, i, offsets[i], file);
             copies[i] = copy;
         }
 
@@ -65,6 +66,18 @@ internal sealed class TwinExpander(PlanningSession session, ObjectExpander objec
             foreach (var difference in objects.Items(differences, "differences", file, parent))
                 ApplyDifference(difference, copies, names, scope, file, chain, seen);
         }
+    }
+
+    private static readonly ComponentMember CopyIndexMember = ComponentMember.Find(typeof(TwinCopy), nameof(TwinCopy.Index), out _)!;
+    private static readonly ComponentMember CopyOffsetMember = ComponentMember.Find(typeof(TwinCopy), nameof(TwinCopy.Offset), out _)!;
+
+    // The marker lets run-time code move a place from one copy to the same place in the other.
+    private static void MarkCopy(NodePlan copy, int index, Vector3 offset, string file)
+    {
+        var marker = new ComponentPlan(typeof(TwinCopy), copy);
+        marker.Assign(new MemberAssignment(CopyIndexMember, new LiteralValue(index), file));
+        marker.Assign(new MemberAssignment(CopyOffsetMember, new LiteralValue(offset), file));
+        copy.Components.Add(marker);
     }
 
     private void ApplyDifference(JsonElement diff, NodePlan[] copies, string[] names, NodePlan? scope, string file, TemplateChain chain, HashSet<string> seen)
@@ -175,7 +188,7 @@ internal sealed class TwinExpander(PlanningSession session, ObjectExpander objec
         var renderers = new List<ComponentPlan>();
         target.CollectComponents(typeof(MeshRenderer), renderers);
         if (renderers.Count == 0) return Fail(file, target, $"{label}: nothing to recolour; the object and its children have no mesh");
-        var value = session.Materials.Resolve(hasColor ? color : material, file, target, Problems);
+        var value = session.Materials.Resolve(hasColor ? color : material, file, target, Problems, session.SceneMaterials);
         if (value == null) return false;
         foreach (var renderer in renderers) renderer.Assign(new MemberAssignment(RendererMaterial, value, file));
         return true;

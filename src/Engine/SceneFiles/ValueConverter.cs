@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using TwinRooms.Engine.Audio;
 using TwinRooms.Engine.Rendering;
+using TwinRooms.Engine.UI;
 
 namespace TwinRooms.Engine.SceneFiles;
 
@@ -19,7 +21,7 @@ internal sealed class ValueConverter(PlanningSession session)
         type = underlying ?? type;
 
         if (type == typeof(string))
-            return json.ValueKind == JsonValueKind.String ? new LiteralValue(json.GetString()) : Fail(site, json, "a string");
+            return json.ValueKind == JsonValueKind.String ? ContentPathText(json.GetString()!, site) : Fail(site, json, "a string");
         if (type == typeof(bool))
             return json.ValueKind is JsonValueKind.True or JsonValueKind.False ? new LiteralValue(json.GetBoolean()) : Fail(site, json, "true or false");
         if (type.IsEnum) return Enum(json, type, site);
@@ -28,15 +30,102 @@ internal sealed class ValueConverter(PlanningSession session)
             return JsonValues.TryColor(json, out var color) ? new LiteralValue(color) : Fail(site, json, "a colour \"#RRGGBB\" or [r, g, b] with channels 0..1");
         if (type == typeof(Quaternion))
             return JsonValues.TryVector3(json, out var euler) ? new LiteralValue(EulerAngles.ToQuaternion(euler)) : Fail(site, json, "Euler angles in degrees [x, y, z]");
-        if (type == typeof(Material)) return session.Materials.Resolve(json, site.File, site.Holder, session.Problems);
+        if (type == typeof(Material)) return session.Materials.Resolve(json, site.File, site.Holder, session.Problems, session.SceneMaterials);
         if (type == typeof(Mesh)) return MeshValue(json, site);
         if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)) return Reference(json, type, site);
+        if (type == typeof(SceneCall)) return Call(json, null, site);
+        if (typeof(IBindableEvent).IsAssignableFrom(type)) return EventCalls(json, type, site);
+        if (type == typeof(AudioClip)) return Clip(json, site);
+        if (type == typeof(PostProcessProfile) && json.ValueKind == JsonValueKind.String) return Profile(json.GetString()!, site);
         if (type.IsArray) return Items(json, type.GetElementType()!, site, items => new ArrayValue(type.GetElementType()!, items));
         if (ListElement(type) is { } element)
             return Items(json, element, site, items => new ListValue(typeof(List<>).MakeGenericType(element), items));
         if (json.ValueKind == JsonValueKind.Array && Construct(json, type) is { } built) return new LiteralValue(built);
         if (json.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null)) return Nested(json, type, site);
+        if (json.ValueKind == JsonValueKind.String && type.IsClass && type.GetConstructor(Type.EmptyTypes) != null) return DataAsset(json.GetString()!, type, site);
         return Fail(site, json, $"a {type.Name}");
+    }
+
+    /// <summary>A text; for a member marked as a content path, the file must exist.</summary>
+    private LiteralValue ContentPathText(string text, in ValueSite site)
+    {
+        if (site.ContentPath is { } marked && text.Length > 0)
+        {
+            var file = marked.FileOf(text);
+            if (!session.Files.Exists(file))
+                session.Problems.Add(site.File, site.Holder, SceneRules.MissingFile, $"{site.What}: '{file}' is not in the content folder; check the path");
+        }
+        return new LiteralValue(text);
+    }
+
+    /// <summary>A sound by content path ("Sounds/click.wav"), decoded once and shared.</summary>
+    private ValuePlan? Clip(JsonElement json, in ValueSite site)
+    {
+        if (JsonValues.String(json) is not { Length: > 0 } path) return Fail(site, json, "a sound path like \"Sounds/click.wav\"");
+        var clip = session.Assets.Clip(path, out var missing, out var error);
+        if (clip != null) return new LiteralValue(clip);
+        session.Problems.Add(site.File, site.Holder, missing ? SceneRules.MissingFile : SceneRules.BadValue, $"{site.What}: {error}");
+        return null;
+    }
+
+    /// <summary>A post-processing profile file ("Profiles/Warm" names "Profiles/Warm.profile.json").</summary>
+    private LiteralValue? Profile(string path, in ValueSite site)
+    {
+        var profile = session.Assets.Profile(path, out var missing, out var error);
+        if (profile != null) return new LiteralValue(profile);
+        session.Problems.Add(site.File, site.Holder, missing ? SceneRules.MissingFile : SceneRules.BadValue, $"{site.What}: {error}");
+        return null;
+    }
+
+    /// <summary>A data asset under Resources by its path there ("Datas/ChallengeLevelDatas/K1").</summary>
+    private LiteralValue? DataAsset(string path, Type type, in ValueSite site)
+    {
+        var asset = session.Assets.DataAsset(path, type, out var missing, out var error);
+        if (asset != null) return new LiteralValue(asset);
+        session.Problems.Add(site.File, site.Holder, missing ? SceneRules.MissingFile : SceneRules.BadValue, $"{site.What}: {error}");
+        return null;
+    }
+
+    /// <summary>Calls bound to a control's event: one call or a list of them.</summary>
+    private CallListValue? EventCalls(JsonElement json, Type eventType, in ValueSite site)
+    {
+        var valueType = eventType.IsGenericType ? eventType.GetGenericArguments()[0] : null;
+        var items = json.ValueKind == JsonValueKind.Array ? json.EnumerateArray().ToList() : [json];
+        var calls = new List<CallValue>();
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (Call(items[i], valueType, items.Count > 1 ? site with { What = $"{site.What}[{i}]" } : site) is not CallValue call) return null;
+            calls.Add(call);
+        }
+        return new CallListValue(calls);
+    }
+
+    /// <summary>{"ref": "Path", "component": "Type", "method": "Name", "arg": value}: component and arg are optional.</summary>
+    private ValuePlan? Call(JsonElement json, Type? eventValueType, in ValueSite site)
+    {
+        const string form = "a call {\"ref\": \"Path/To/Object\", \"method\": \"Name\"} (optionally with \"component\" and \"arg\")";
+        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("ref", out var refJson) || JsonValues.String(refJson) is not { } path
+            || !json.TryGetProperty("method", out var methodJson) || JsonValues.String(methodJson) is not { Length: > 0 } method)
+            return Fail(site, json, form);
+        foreach (var key in json.EnumerateObject())
+            if (key.Name is not ("ref" or "component" or "method" or "arg"))
+                session.Problems.Add(site.File, site.Holder, SceneRules.UnknownKey, $"{site.What}: a call has only \"ref\", \"component\", \"method\" and \"arg\", not \"{key.Name}\"");
+        Type? componentType = null;
+        if (json.TryGetProperty("component", out var componentJson))
+        {
+            if (JsonValues.String(componentJson) is not { } componentName) return Fail(site, json, "a component type name in \"component\"");
+            componentType = session.Types.Find(componentName, out var error, out var rule);
+            if (componentType == null)
+            {
+                session.Problems.Add(site.File, site.Holder, rule, $"{site.What}: {error}");
+                return null;
+            }
+        }
+        if (MakeReference(path, typeof(GameObject), componentType, site) is not { } target) return null;
+        JsonElement? argument = json.TryGetProperty("arg", out var argJson) ? argJson : null;
+        var call = new CallPlan(target, method, argument, eventValueType, site);
+        session.Calls.Add(call);
+        return new CallValue(call);
     }
 
     private ValuePlan? Enum(JsonElement json, Type type, in ValueSite site)
@@ -106,6 +195,12 @@ internal sealed class ValueConverter(PlanningSession session)
             componentType = found;
         }
 
+        if (MakeReference(path, type, componentType, site) is not { } reference) return null;
+        return new ReferenceValue(reference);
+    }
+
+    private ReferencePlan? MakeReference(string path, Type type, Type? componentType, in ValueSite site)
+    {
         var reference = new ReferencePlan(path, site.Holder, site.Scope, type, componentType, site.File);
         if (path.StartsWith('@'))
         {
@@ -122,7 +217,7 @@ internal sealed class ValueConverter(PlanningSession session)
             reference.Target = target;
         }
         session.References.Add(reference);
-        return new ReferenceValue(reference);
+        return reference;
     }
 
     private ValuePlan? Items(JsonElement json, Type element, ValueSite site, Func<IReadOnlyList<ValuePlan>, ValuePlan> make)
@@ -152,7 +247,7 @@ internal sealed class ValueConverter(PlanningSession session)
                 ok = false;
                 continue;
             }
-            var value = Convert(property.Value, member.ValueType, site with { What = $"{site.What}.{member.Name}" });
+            var value = Convert(property.Value, member.ValueType, site with { What = $"{site.What}.{member.Name}", ContentPath = member.ContentPath });
             if (value == null) ok = false;
             else members.Add((member, value));
         }

@@ -1,3 +1,5 @@
+using TwinRooms.Engine.Assets;
+
 namespace TwinRooms.Engine.SceneFiles;
 
 /// <summary>Where a value is written: the object holding it, what it sets, the file, and how its paths resolve.</summary>
@@ -6,4 +8,5 @@ internal readonly record struct ValueSite(
     NodePlan? Scope,
     string File,
     string What,
-    IReadOnlyDictionary<string, NodePlan?>? Tokens);
+    IReadOnlyDictionary<string, NodePlan?>? Tokens,
+    ContentPathAttribute? ContentPath = null);

@@ -36,3 +36,12 @@ public sealed class CodeSceneSource : ISceneSource
         public override void Populate(Scene scene) => build(scene);
     }
 }
+
+/// <summary>A scene source that also creates single templates and reads profiles by content path at run time.</summary>
+public interface ITemplateSource
+{
+    /// <summary>The template's object tree, built detached and not yet in a scene.</summary>
+    GameObject CreateFromTemplate(string templatePath);
+
+    Rendering.PostProcessProfile LoadProfile(string profilePath);
+}

@@ -12,9 +12,6 @@ public sealed class BuildSettings
     public const string FileName = "buildsettings.json";
     public const string EnvironmentPrefix = "TWINROOMS_";
 
-    private static readonly AsyncLocal<BuildSettings?> Ambient = new();
-    private static readonly Lazy<BuildSettings> ProcessDefault = new(() => Load(ContentFolder.Find()));
-
     private readonly IReadOnlyDictionary<string, string> fileValues;
     private readonly Dictionary<string, string> overrides = new(StringComparer.Ordinal);
     private readonly Func<string, string?> environment;
@@ -26,11 +23,8 @@ public sealed class BuildSettings
         this.environment = environment ?? Environment.GetEnvironmentVariable;
     }
 
-    public static BuildSettings Current
-    {
-        get => Ambient.Value ?? ProcessDefault.Value;
-        set => Ambient.Value = value;
-    }
+    /// <summary>The current stage's, or the process default when no stage is current.</summary>
+    public static BuildSettings Current => StageServices.Current.Settings;
 
     public string SourceFile { get; }
 

@@ -5,9 +5,6 @@ public sealed class DataFolder
 {
     public const string AppFolderName = "TwinRooms";
 
-    private static readonly AsyncLocal<DataFolder?> Ambient = new();
-    private static readonly Lazy<DataFolder> ProcessDefault = new(() => Resolve(null));
-
     public DataFolder(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
@@ -16,11 +13,8 @@ public sealed class DataFolder
 
     public string Path { get; }
 
-    public static DataFolder Current
-    {
-        get => Ambient.Value ?? ProcessDefault.Value;
-        set => Ambient.Value = value;
-    }
+    /// <summary>The current stage's, or the process default when no stage is current.</summary>
+    public static DataFolder Current => StageServices.Current.DataFolder;
 
     /// <summary>The folder given on the command line, or the platform's per-user data folder.</summary>
     public static DataFolder Resolve(string? explicitFolder) =>

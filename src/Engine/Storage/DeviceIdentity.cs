@@ -13,8 +13,6 @@ public sealed class DeviceIdentity
 
     private static readonly byte[] HashKey = Encoding.UTF8.GetBytes("TwinRooms device id");
     private static readonly string[] MachineIdFiles = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
-    private static readonly AsyncLocal<DeviceIdentity?> Ambient = new();
-    private static readonly Lazy<DeviceIdentity> ProcessDefault = new(() => new DeviceIdentity(DataFolder.Current.Path));
 
     /// <param name="dataFolderPath">Where the fallback id file is kept when the machine has no id.</param>
     /// <param name="machineKey">What identifies the machine; null reads the platform's machine id.</param>
@@ -30,11 +28,8 @@ public sealed class DeviceIdentity
     /// <summary>64 lower-case hex digits.</summary>
     public string DeviceId { get; }
 
-    public static DeviceIdentity Current
-    {
-        get => Ambient.Value ?? ProcessDefault.Value;
-        set => Ambient.Value = value;
-    }
+    /// <summary>The current stage's, or the process default when no stage is current.</summary>
+    public static DeviceIdentity Current => StageServices.Current.Device;
 
     private static string ReadMachineKey()
     {

@@ -3,14 +3,8 @@ namespace TwinRooms.Engine.Storage;
 /// <summary>The preferences of the running engine; by default the store in the current data folder.</summary>
 public static class Prefs
 {
-    private static readonly AsyncLocal<PreferencesStore?> Ambient = new();
-    private static readonly Lazy<PreferencesStore> ProcessDefault = new(() => new PreferencesStore(DataFolder.Current.Path));
-
-    public static PreferencesStore Current
-    {
-        get => Ambient.Value ?? ProcessDefault.Value;
-        set => Ambient.Value = value;
-    }
+    /// <summary>The current stage's, or the process default when no stage is current.</summary>
+    public static PreferencesStore Current => StageServices.Current.Preferences;
 
     public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);
 

@@ -45,12 +45,21 @@ internal sealed class HandlerList<T> where T : Delegate
 
     private static T Rebind(T handler, IObjectMap map)
     {
-        if (handler.Target is not (Component or GameObject or Transform)) return handler;
         if (handler.GetInvocationList().Length != 1) return handler;
+        // a binding written in a scene file holds its own target
+        if (handler.Target is SceneCall call)
+        {
+            var copy = call.CloneFor(map);
+            return ReferenceEquals(copy, call) ? handler : (T)Delegate.CreateDelegate(typeof(T), copy, handler.Method);
+        }
+        if (handler.Target is not (Component or GameObject or Transform)) return handler;
         var mapped = map.Map(handler.Target);
         return ReferenceEquals(mapped, handler.Target) ? handler : (T)Delegate.CreateDelegate(typeof(T), mapped, handler.Method);
     }
 
     public static void Report(Delegate handler, Exception error) =>
-        Stage.Current?.Logger.Error($"UI event handler {handler.Method.DeclaringType?.Name}.{handler.Method.Name} failed: {error}");
+        Stage.Current?.Logger.Error($"UI event handler {Describe(handler)} failed: {error}");
+
+    private static string Describe(Delegate handler) =>
+        handler.Target is SceneCall call ? call.ToString() : $"{handler.Method.DeclaringType?.Name}.{handler.Method.Name}";
 }

@@ -4,5 +4,6 @@ namespace TwinRooms.Engine.UI;
 public class Image : Graphic
 {
     /// <summary>A PNG relative to the content folder; none paints a plain rectangle.</summary>
+    [Assets.ContentPath]
     public string? TexturePath { get; set; }
 }

@@ -4,7 +4,7 @@ namespace TwinRooms.Engine.UI;
 /// A control's event. Handlers run in the order they were added; one added or removed while the event is
 /// running takes effect from the next invoke. A failing handler is logged and the rest still run.
 /// </summary>
-public sealed class UiEvent : ISceneCloneable
+public sealed class UiEvent : ISceneCloneable, IBindableEvent
 {
     private HandlerList<Action> handlers = new();
 
@@ -13,6 +13,8 @@ public sealed class UiEvent : ISceneCloneable
     public void AddListener(Action handler) => handlers.Add(handler);
     public void RemoveListener(Action handler) => handlers.Remove(handler);
     public void RemoveAllListeners() => handlers.Clear();
+
+    void IBindableEvent.Bind(SceneCall call) => AddListener(call.Invoke);
 
     public void Invoke()
     {

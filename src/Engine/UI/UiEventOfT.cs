@@ -1,7 +1,7 @@
 namespace TwinRooms.Engine.UI;
 
 /// <summary>A control's event with one argument (the new value); the same rules as <see cref="UiEvent"/>.</summary>
-public sealed class UiEvent<T> : ISceneCloneable
+public sealed class UiEvent<T> : ISceneCloneable, IBindableEvent
 {
     private HandlerList<Action<T>> handlers = new();
 
@@ -10,6 +10,8 @@ public sealed class UiEvent<T> : ISceneCloneable
     public void AddListener(Action<T> handler) => handlers.Add(handler);
     public void RemoveListener(Action<T> handler) => handlers.Remove(handler);
     public void RemoveAllListeners() => handlers.Clear();
+
+    void IBindableEvent.Bind(SceneCall call) => AddListener(call.Invoke);
 
     public void Invoke(T value)
     {

@@ -1,9 +1,13 @@
+using Raylib_cs;
 using TwinRooms.Engine;
 using TwinRooms.Engine.Logging;
 
 namespace TwinRooms.Window.Rendering;
 
-/// <summary>The 3D part of a frame: cameras into an off-screen picture, outlines over it, graded onto the screen.</summary>
+/// <summary>
+/// The 3D part of a frame, drawn straight onto the screen: the cameras' views, graded as they are drawn,
+/// then the outlines over them. No full-screen pass runs, so the frame costs about what its meshes cost.
+/// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
     private readonly MeshLibrary meshes;
@@ -12,8 +16,6 @@ internal sealed class FrameRenderer : IDisposable
     private readonly MeshDrawer drawer;
     private readonly SceneRenderer scene;
     private readonly OutlinePass outlines;
-    private readonly PostProcessPass post;
-    private readonly RenderTarget picture = new();
 
     public FrameRenderer(string contentDir, Logger logger)
     {
@@ -22,25 +24,32 @@ internal sealed class FrameRenderer : IDisposable
         lit = new LitShader(logger);
         drawer = new MeshDrawer(meshes, textures);
         scene = new SceneRenderer(lit, drawer);
-        outlines = new OutlinePass(drawer, logger);
-        post = new PostProcessPass(logger);
+        outlines = new OutlinePass(meshes, drawer, logger);
     }
 
-    /// <summary>Renders the stage off screen; call before BeginDrawing.</summary>
-    public void Render(Stage stage, int width, int height)
+    /// <summary>Draws the stage's 3D picture; call between BeginDrawing and EndDrawing, before the UI.</summary>
+    public void Draw(Stage stage, int width, int height)
     {
-        picture.Ensure(width, height);
-        scene.Render(stage, picture);
-        outlines.Render(stage, picture);
+        var grade = ColorGrade.From(stage.Rendering.ActiveProfile);
+        outlines.Prepare(stage, width, height, grade);
+        scene.Render(stage, grade);
+        Restore2D(width, height);
+        outlines.Composite();
     }
 
-    /// <summary>Puts the rendered picture on the screen; call between BeginDrawing and EndDrawing.</summary>
-    public void Present(Stage stage) => post.Draw(picture, stage.Rendering.ActiveProfile);
+    // The cameras left their viewport and matrices behind; the UI draws in screen pixels again.
+    private static void Restore2D(int width, int height)
+    {
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
 
     public void Dispose()
     {
-        picture.Dispose();
-        post.Dispose();
         outlines.Dispose();
         drawer.Dispose();
         lit.Dispose();

@@ -25,6 +25,9 @@ internal static class GlSpace
         return Matrix4x4.Transpose(rowVector);
     }
 
+    /// <summary>The row-vector matrix from a mesh's own space to the engine's world.</summary>
+    public static Matrix4x4 EngineWorld(in Matrix4x4 meshLocal, in Matrix4x4 localToWorld) => meshLocal * MirrorX * localToWorld;
+
     public static RlColor Color(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     public static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);

@@ -6,7 +6,7 @@ using EngineMaterial = TwinRooms.Engine.Rendering.Material;
 
 namespace TwinRooms.Window.Rendering;
 
-/// <summary>The surface shader: ambient plus directional and point lights, material colour, texture and emission.</summary>
+/// <summary>The surface shader: ambient plus directional and point lights, material colour, texture, emission and the colour grade.</summary>
 internal sealed class LitShader : IDisposable
 {
     public const int MaxLights = 8;
@@ -24,6 +24,8 @@ internal sealed class LitShader : IDisposable
     private readonly int lightCountLoc;
     private readonly int lightVectorLoc;
     private readonly int lightColorLoc;
+    private readonly int gradingLoc;
+    private readonly int gradingTintLoc;
 
     public LitShader(Logger logger)
     {
@@ -34,6 +36,8 @@ internal sealed class LitShader : IDisposable
         lightCountLoc = Raylib.GetShaderLocation(Shader, "lightCount");
         lightVectorLoc = Raylib.GetShaderLocation(Shader, "lightVector");
         lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
+        gradingLoc = Raylib.GetShaderLocation(Shader, "grading");
+        gradingTintLoc = Raylib.GetShaderLocation(Shader, "gradingTint");
     }
 
     public Shader Shader { get; }
@@ -63,6 +67,14 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, lightCountLoc, count, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV(Shader, lightVectorLoc, lightVectors, ShaderUniformDataType.Vec4, count);
         Raylib.SetShaderValueV(Shader, lightColorLoc, lightColors, ShaderUniformDataType.Vec4, count);
+    }
+
+    /// <summary>Grades every surface drawn from now on; an identity grade is skipped in the shader.</summary>
+    public void SetGrade(in ColorGrade grade)
+    {
+        var on = grade.IsIdentity ? 0f : 1f;
+        Raylib.SetShaderValue(Shader, gradingLoc, new Vector4(MathF.Pow(2, grade.Exposure), 1f + grade.Contrast / 100f, 1f + grade.Saturation / 100f, on), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, gradingTintLoc, grade.Tint, ShaderUniformDataType.Vec3);
     }
 
     public void SetSurface(EngineMaterial material)

@@ -21,11 +21,11 @@ internal sealed unsafe class MeshLibrary : IDisposable
     {
         this.contentDir = contentDir;
         this.logger = logger;
-        box = new Shape(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-        sphere = new Shape(Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity);
+        box = Shape.Of(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
+        sphere = Shape.Of(Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity);
         // raylib's cylinder stands on y = 0; the engine's unit cylinder is centred
-        cylinder = new Shape(Raylib.GenMeshCylinder(0.5f, 1, 24), Matrix4x4.CreateTranslation(0, -0.5f, 0));
-        plane = new Shape(Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
+        cylinder = Shape.Of(Raylib.GenMeshCylinder(0.5f, 1, 24), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        plane = Shape.Of(Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
     }
 
     public Shape Primitive(MeshKind kind) => kind switch
@@ -63,7 +63,27 @@ internal sealed unsafe class MeshLibrary : IDisposable
             Raylib.UnloadModel(model);
             return default;
         }
-        return new LoadedModel(model, Matrix4x4.Transpose(model.Transform), true);
+        var bounds = Raylib.GetMeshBoundingBox(model.Meshes[0]);
+        for (var i = 1; i < model.MeshCount; i++)
+        {
+            var more = Raylib.GetMeshBoundingBox(model.Meshes[i]);
+            bounds = new BoundingBox(Vector3.Min(bounds.Min, more.Min), Vector3.Max(bounds.Max, more.Max));
+        }
+        return new LoadedModel(model, Matrix4x4.Transpose(model.Transform), bounds, true);
+    }
+
+    /// <summary>The box around a renderer's shape in its mesh's own space, and the matrix that fits it to the engine's unit shape.</summary>
+    public void Bounds(EngineMesh mesh, out BoundingBox bounds, out Matrix4x4 local)
+    {
+        if (mesh.Kind == MeshKind.Model && TryGetModel(mesh, out var model))
+        {
+            bounds = model.Bounds;
+            local = model.Local;
+            return;
+        }
+        var shape = Primitive(mesh.Kind);
+        bounds = shape.Bounds;
+        local = shape.Local;
     }
 
     public void Dispose()
@@ -78,8 +98,11 @@ internal sealed unsafe class MeshLibrary : IDisposable
     }
 }
 
-/// <summary>A GPU mesh and the row-vector matrix that fits it to the engine's unit shape.</summary>
-internal readonly record struct Shape(Mesh Mesh, Matrix4x4 Local);
+/// <summary>A GPU mesh, the row-vector matrix that fits it to the engine's unit shape, and its box in mesh space.</summary>
+internal readonly record struct Shape(Mesh Mesh, Matrix4x4 Local, BoundingBox Bounds)
+{
+    public static Shape Of(Mesh mesh, Matrix4x4 local) => new(mesh, local, Raylib.GetMeshBoundingBox(mesh));
+}
 
-/// <summary>A model file on the GPU with its own root transform as a row-vector matrix.</summary>
-internal readonly record struct LoadedModel(Model Model, Matrix4x4 Local, bool IsLoaded);
+/// <summary>A model file on the GPU with its own root transform as a row-vector matrix and its box in mesh space.</summary>
+internal readonly record struct LoadedModel(Model Model, Matrix4x4 Local, BoundingBox Bounds, bool IsLoaded);

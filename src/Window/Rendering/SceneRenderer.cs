@@ -3,7 +3,7 @@ using TwinRooms.Engine;
 
 namespace TwinRooms.Window.Rendering;
 
-/// <summary>Draws every enabled camera, lowest depth first, into its rectangle of the target.</summary>
+/// <summary>Draws every enabled camera, lowest depth first, into its rectangle of the screen.</summary>
 internal sealed class SceneRenderer
 {
     private readonly LitShader lit;
@@ -15,11 +15,10 @@ internal sealed class SceneRenderer
         this.drawer = drawer;
     }
 
-    public void Render(Stage stage, RenderTarget target)
+    public void Render(Stage stage, in ColorGrade grade)
     {
         lit.SetLights(stage.Rendering.Lights);
-        Raylib.BeginTextureMode(target.Texture);
-        Raylib.ClearBackground(Color.Black);
+        lit.SetGrade(grade);
         var cameras = stage.Cameras.All;
         var renderers = stage.Rendering.Renderers;
         for (var c = 0; c < cameras.Count; c++)
@@ -27,11 +26,10 @@ internal sealed class SceneRenderer
             var camera = cameras[c];
             if (!camera.IsActiveAndEnabled || !CameraView.Begin(camera, depthTest: true)) continue;
             // clearing honours the scissor, so only this camera's rectangle is cleared
-            Raylib.ClearBackground(GlSpace.Color(camera.BackgroundColor));
+            Raylib.ClearBackground(GlSpace.Color(grade.Apply(camera.BackgroundColor)));
             for (var r = 0; r < renderers.Count; r++)
                 if (renderers[r].IsActiveAndEnabled) drawer.Draw(renderers[r], lit.Shader, lit);
             CameraView.End();
         }
-        Raylib.EndTextureMode();
     }
 }

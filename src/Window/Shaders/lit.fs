@@ -18,7 +18,20 @@ uniform vec4 lightVector[MAX_LIGHTS];
 // rgb: colour times intensity, a: range of a point light
 uniform vec4 lightColor[MAX_LIGHTS];
 
+// the profile's colour grading: x = 2^exposure, y = contrast factor, z = saturation factor, w = 1 when on
+uniform vec4 grading;
+uniform vec3 gradingTint;
+
 out vec4 finalColor;
+
+vec3 grade(vec3 colour)
+{
+    colour = clamp(colour, 0.0, 1.0) * grading.x;
+    colour = (colour - 0.5) * grading.y + 0.5;
+    float luma = dot(colour, vec3(0.2126, 0.7152, 0.0722));
+    colour = mix(vec3(luma), colour, grading.z);
+    return clamp(colour * gradingTint, 0.0, 1.0);
+}
 
 void main()
 {
@@ -46,5 +59,7 @@ void main()
         light += lightColor[i].rgb * max(dot(normal, toLight), 0.0) * attenuation;
     }
 
-    finalColor = vec4(albedo.rgb * light + emission, albedo.a);
+    vec3 colour = albedo.rgb * light + emission;
+    if (grading.w > 0.5) colour = grade(colour);
+    finalColor = vec4(colour, albedo.a);
 }

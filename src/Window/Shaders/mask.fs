@@ -1,6 +1,6 @@
 #version 330
 
-// rgb: outline colour, a: outline width / 16
+// rgb: outline colour, a: outline width in whole pixels / 255
 uniform vec4 maskColor;
 
 out vec4 finalColor;

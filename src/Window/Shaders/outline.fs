@@ -2,35 +2,38 @@
 
 in vec2 fragTexCoord;
 
-// The silhouettes of outlined objects: rgb is the outline colour, a its width / 16.
+// The row search's result: rgb the nearest silhouette's colour, a (horizontal distance * 16 + width) / 255.
 uniform sampler2D texture0;
 uniform vec2 texelSize;
 uniform int radius;
-// the camera's rectangle in texture coordinates (min xy, max zw): silhouettes of a neighbouring view stay out
+// the rectangle this pass works in, in texture coordinates (min xy, max zw)
 uniform vec4 bounds;
 
 out vec4 finalColor;
 
+// Second half: the nearest silhouette pixel in 2D from the row results above and below, kept when it lies
+// within that silhouette's width. Pixels of a silhouette itself stay as they are.
 void main()
 {
-    if (texture(texture0, fragTexCoord).a > 0.0) discard;
+    float here = floor(texture(texture0, fragTexCoord).a * 255.0 + 0.5);
+    if (here > 0.0 && here < 16.0) discard;
 
     float nearest = 1e9;
     vec3 colour = vec3(0.0);
     for (int y = -radius; y <= radius; y++)
     {
-        for (int x = -radius; x <= radius; x++)
+        vec2 at = fragTexCoord + vec2(0.0, float(y) * texelSize.y);
+        if (at.y < bounds.y || at.y >= bounds.w) continue;
+        vec4 row = texture(texture0, at);
+        float code = floor(row.a * 255.0 + 0.5);
+        if (code <= 0.0) continue;
+        float dx = floor(code / 16.0);
+        float width = code - dx * 16.0;
+        float dist = length(vec2(dx, float(y)));
+        if (dist <= width + 0.5 && dist < nearest)
         {
-            vec2 at = fragTexCoord + vec2(x, y) * texelSize;
-            if (any(lessThan(at, bounds.xy)) || any(greaterThanEqual(at, bounds.zw))) continue;
-            vec4 mask = texture(texture0, at);
-            if (mask.a <= 0.0) continue;
-            float dist = length(vec2(x, y));
-            if (dist <= mask.a * 16.0 + 0.5 && dist < nearest)
-            {
-                nearest = dist;
-                colour = mask.rgb;
-            }
+            nearest = dist;
+            colour = row.rgb;
         }
     }
     if (nearest > 1e8) discard;

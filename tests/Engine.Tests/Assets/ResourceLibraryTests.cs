@@ -1,8 +1,8 @@
 using TwinRooms.Engine.Assets;
-using TwinRooms.Tests.Logging;
-using TwinRooms.Tests.Storage;
+using TwinRooms.Engine.Tests.Logging;
+using TwinRooms.Engine.Tests.Storage;
 
-namespace TwinRooms.Tests.Assets;
+namespace TwinRooms.Engine.Tests.Assets;
 
 public sealed class ResourceLibraryTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using TwinRooms.Engine.Logging;
 
-namespace TwinRooms.Tests.Logging;
+namespace TwinRooms.Engine.Tests.Logging;
 
 public sealed class CapturingLogSink : ILogSink
 {
@@ -17,11 +17,11 @@ public sealed class CapturingLogSink : ILogSink
 
     public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
 
-    /// <summary>Makes a logger feeding this sink the current one for the calling test.</summary>
+    /// <summary>Makes a stage logging to this sink the current one for the calling test.</summary>
     public static CapturingLogSink Install()
     {
         var sink = new CapturingLogSink();
-        Log.Current = new Logger(sink);
+        _ = new TwinRooms.Engine.Stage(new TwinRooms.Engine.StageOptions { Logger = new Logger(sink) });
         return sink;
     }
 

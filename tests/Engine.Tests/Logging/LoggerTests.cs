@@ -1,7 +1,7 @@
 using TwinRooms.Engine.Logging;
-using TwinRooms.Tests.Storage;
+using TwinRooms.Engine.Tests.Storage;
 
-namespace TwinRooms.Tests.Logging;
+namespace TwinRooms.Engine.Tests.Logging;
 
 public sealed class LoggerTests
 {

@@ -1,6 +1,6 @@
 using TwinRooms.Engine.Tasks;
 
-namespace TwinRooms.Tests.Net;
+namespace TwinRooms.Engine.Tests.Net;
 
 public static class FrameWaits
 {

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace TwinRooms.Tests.Net;
+namespace TwinRooms.Engine.Tests.Net;
 
 /// <summary>Accepts one connection on loopback, records the request bytes and answers 200 with a fixed body.</summary>
 public sealed class RawHttpServer : IDisposable

@@ -1,4 +1,4 @@
-namespace TwinRooms.Tests.Net;
+namespace TwinRooms.Engine.Tests.Net;
 
 public sealed class ScriptedHandler(Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>> answer) : HttpMessageHandler
 {

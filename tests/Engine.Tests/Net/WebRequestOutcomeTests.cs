@@ -1,9 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
+using TwinRooms.Engine;
 using TwinRooms.Engine.Net;
 using WebRequest = TwinRooms.Engine.Net.WebRequest;
 
-namespace TwinRooms.Tests.Net;
+namespace TwinRooms.Engine.Tests.Net;
 
 public sealed class WebRequestOutcomeTests
 {
@@ -31,8 +32,9 @@ public sealed class WebRequestOutcomeTests
     [InlineData(HttpStatusCode.OK, "{\"status\":0,\"token\":\"t\"}")]
     public async Task AnyHttpStatusIsAnAnswerWithItsBody(HttpStatusCode status, string body)
     {
-        WebTransport.Current = new WebTransport(new ScriptedHandler((_, _) =>
+        using var transport = new WebTransport(new ScriptedHandler((_, _) =>
             Task.FromResult(new HttpResponseMessage(status) { Content = new StringContent(body) })));
+        _ = new Stage(new StageOptions { Web = transport });
         using var request = WebRequest.Get("https://game.example/data/leisure/getschedule");
 
         await FrameWaits.UntilDone(request.SendWebRequest());

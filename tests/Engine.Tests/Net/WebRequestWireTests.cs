@@ -1,7 +1,7 @@
 using System.Text;
 using TwinRooms.Engine.Net;
 
-namespace TwinRooms.Tests.Net;
+namespace TwinRooms.Engine.Tests.Net;
 
 public sealed class WebRequestWireTests
 {

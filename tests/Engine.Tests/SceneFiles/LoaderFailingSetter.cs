@@ -1,6 +1,6 @@
 using TwinRooms.Engine;
 
-namespace TwinRooms.Tests.SceneFiles;
+namespace TwinRooms.Engine.Tests.SceneFiles;
 
 public sealed class LoaderFailingSetter : Component
 {

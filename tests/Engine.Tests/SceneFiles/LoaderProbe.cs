@@ -2,7 +2,7 @@ using System.Numerics;
 using TwinRooms.Engine;
 using TwinRooms.Engine.Rendering;
 
-namespace TwinRooms.Tests.SceneFiles;
+namespace TwinRooms.Engine.Tests.SceneFiles;
 
 public enum ProbeMode { Idle, Busy }
 

@@ -2,7 +2,7 @@ using TwinRooms.Engine;
 using TwinRooms.Engine.Rendering;
 using TwinRooms.Engine.SceneFiles;
 
-namespace TwinRooms.Tests.SceneFiles;
+namespace TwinRooms.Engine.Tests.SceneFiles;
 
 public sealed class SceneLoadingTests : IDisposable
 {

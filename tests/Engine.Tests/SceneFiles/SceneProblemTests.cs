@@ -1,7 +1,7 @@
 using TwinRooms.Engine;
 using TwinRooms.Engine.SceneFiles;
 
-namespace TwinRooms.Tests.SceneFiles;
+namespace TwinRooms.Engine.Tests.SceneFiles;
 
 public sealed class SceneProblemTests : IDisposable
 {

@@ -2,7 +2,7 @@ using TwinRooms.Engine;
 using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.SceneFiles;
 
-namespace TwinRooms.Tests.SceneFiles;
+namespace TwinRooms.Engine.Tests.SceneFiles;
 
 /// <summary>A throw-away content folder with a scene, templates and materials written by a test.</summary>
 internal sealed class TempContent : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using TwinRooms.Engine.Rendering;
 using TwinRooms.Engine.SceneFiles;
 
-namespace TwinRooms.Tests.SceneFiles;
+namespace TwinRooms.Engine.Tests.SceneFiles;
 
 public sealed class TemplateTests : IDisposable
 {

@@ -1,8 +1,9 @@
+using TwinRooms.Engine;
 using System.Numerics;
 using TwinRooms.Engine.Rendering;
 using TwinRooms.Engine.SceneFiles;
 
-namespace TwinRooms.Tests.SceneFiles;
+namespace TwinRooms.Engine.Tests.SceneFiles;
 
 public sealed class TwinTests : IDisposable
 {
@@ -48,6 +49,28 @@ public sealed class TwinTests : IDisposable
         // Paths written in the room stay inside each copy.
         Assert.Same(stage.At("Left/Cup"), stage.At("Left/Probe").GetComponent<LoaderProbe>()!.Other);
         Assert.Same(stage.At("Right/Cup"), stage.At("Right/Probe").GetComponent<LoaderProbe>()!.Other);
+    }
+
+    [Fact]
+    public void A_place_in_one_copy_maps_to_the_same_place_in_the_other_also_from_a_nested_twin()
+    {
+        var stage = content.Scene($$$"""
+        {"objects": [
+          {"name": "Rooms", "transform": {"position": [0, 0, 5]}, "children": [{"twin": { {{{Room}}},
+            "names": ["Left", "Right"], "offsets": [[0, 0, 0], [100, 0, 0]]}}]},
+          {"name": "Outside", "transform": {"position": [7, 0, 0]}},
+          {"name": "Diff", "children": [{"twin": {"room": {"name": "Ball", "transform": {"position": [1, 2, 3]}},
+            "names": ["BallL", "BallR"], "offsets": [[0, 0, 0], [100, 0, 0]]}}]}
+        ]}
+        """).Load();
+
+        var leftCup = stage.At("Rooms/Left/Cup");
+        var rightCup = stage.At("Rooms/Right/Cup");
+        Assert.Equal((0, 1), (TwinCopy.Of(leftCup)!.Index, TwinCopy.Of(rightCup)!.Index));
+        var place = new Vector3(2, 0.5f, 8);
+        Assert.Equal(place + new Vector3(100, 0, 0), TwinCopy.Map(place, leftCup, rightCup));
+        Assert.Equal(place, TwinCopy.Map(place + new Vector3(100, 0, 0), stage.At("Diff/BallR"), leftCup));
+        Assert.Equal(place - new Vector3(100, 0, 0), TwinCopy.Map(place, rightCup, stage.At("Outside")));
     }
 
     [Fact]

@@ -1,8 +1,8 @@
 using System.Text;
 using TwinRooms.Engine.Settings;
-using TwinRooms.Tests.Storage;
+using TwinRooms.Engine.Tests.Storage;
 
-namespace TwinRooms.Tests.Settings;
+namespace TwinRooms.Engine.Tests.Settings;
 
 public sealed class BuildSettingsTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using TwinRooms.Engine.Storage;
 
-namespace TwinRooms.Tests.Storage;
+namespace TwinRooms.Engine.Tests.Storage;
 
 public sealed class AtomicFileTests : IDisposable
 {

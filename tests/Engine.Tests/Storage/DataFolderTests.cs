@@ -1,6 +1,6 @@
 using TwinRooms.Engine.Storage;
 
-namespace TwinRooms.Tests.Storage;
+namespace TwinRooms.Engine.Tests.Storage;
 
 public sealed class DataFolderTests
 {

@@ -1,9 +1,9 @@
 using System.Text;
 using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.Storage;
-using TwinRooms.Tests.Logging;
+using TwinRooms.Engine.Tests.Logging;
 
-namespace TwinRooms.Tests.Storage;
+namespace TwinRooms.Engine.Tests.Storage;
 
 public sealed class PreferencesStoreTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace TwinRooms.Tests.Storage;
+namespace TwinRooms.Engine.Tests.Storage;
 
 public sealed class TempFolder : IDisposable
 {

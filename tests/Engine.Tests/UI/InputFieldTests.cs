@@ -2,7 +2,7 @@ using System.Numerics;
 using TwinRooms.Engine.Input;
 using TwinRooms.Engine.UI;
 
-namespace TwinRooms.Tests.UI;
+namespace TwinRooms.Engine.Tests.UI;
 
 public class InputFieldTests
 {

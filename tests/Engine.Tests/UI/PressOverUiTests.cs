@@ -4,7 +4,7 @@ using TwinRooms.Engine.Physics;
 using TwinRooms.Engine.Rendering;
 using TwinRooms.Engine.UI;
 
-namespace TwinRooms.Tests.UI;
+namespace TwinRooms.Engine.Tests.UI;
 
 public class PressOverUiTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TwinRooms.Engine.UI;
 
-namespace TwinRooms.Tests.UI;
+namespace TwinRooms.Engine.Tests.UI;
 
 public class ToggleTests
 {

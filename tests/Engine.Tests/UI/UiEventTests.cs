@@ -1,6 +1,6 @@
 using TwinRooms.Engine.UI;
 
-namespace TwinRooms.Tests.UI;
+namespace TwinRooms.Engine.Tests.UI;
 
 public class UiEventTests
 {

@@ -4,7 +4,7 @@ using TwinRooms.Engine.Input;
 using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.UI;
 
-namespace TwinRooms.Tests.UI;
+namespace TwinRooms.Engine.Tests.UI;
 
 /// <summary>A headless stage with one canvas, and input written between frames the way the window does.</summary>
 internal sealed class UiStage

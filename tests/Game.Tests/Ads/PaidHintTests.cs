@@ -1,8 +1,8 @@
 using TwinRooms.Sdk.Ads;
-using TwinRooms.Tests.Events;
-using TwinRooms.Tests.Level;
+using TwinRooms.Game.Tests.Events;
+using TwinRooms.Game.Tests.CodeBuiltLevels;
 
-namespace TwinRooms.Tests.Ads;
+namespace TwinRooms.Game.Tests.Ads;
 
 [Collection(EventBusCollection.Name)]
 public class PaidHintTests

@@ -1,6 +1,6 @@
 using TwinRooms.Sdk.Ads;
 
-namespace TwinRooms.Tests.Ads;
+namespace TwinRooms.Game.Tests.Ads;
 
 /// <summary>An ads service that does only what the test tells it: it records requests and raises
 /// notifications on the calling thread when asked.</summary>

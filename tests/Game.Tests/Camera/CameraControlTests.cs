@@ -1,7 +1,7 @@
 using System.Numerics;
-using TwinRooms.Tests.Events;
+using TwinRooms.Game.Tests.Events;
 
-namespace TwinRooms.Tests.Camera;
+namespace TwinRooms.Game.Tests.Camera;
 
 [Collection(EventBusCollection.Name)]
 public class CameraControlTests

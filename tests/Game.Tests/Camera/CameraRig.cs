@@ -5,7 +5,7 @@ using TwinRooms.Engine.Rendering;
 using TwinRooms.Engine.UI;
 using TwinRooms.TestKit;
 
-namespace TwinRooms.Tests.Camera;
+namespace TwinRooms.Game.Tests.Camera;
 
 /// <summary>
 /// A level's camera arrangement: room A at the origin with the controlled main camera (left half), room B

@@ -1,4 +1,4 @@
-namespace TwinRooms.Tests.Data;
+namespace TwinRooms.Game.Tests.Data;
 
 public class DataConfigTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TwinRooms.Tests.Data;
+namespace TwinRooms.Game.Tests.Data;
 
 public class JsonTextWriterTests
 {

@@ -2,7 +2,7 @@ using System.ComponentModel.DataAnnotations;
 using System.Reflection;
 using System.Text.Json;
 
-namespace TwinRooms.Tests.Data;
+namespace TwinRooms.Game.Tests.Data;
 
 public class LevelAssetTests
 {

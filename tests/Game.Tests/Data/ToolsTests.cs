@@ -1,4 +1,6 @@
-namespace TwinRooms.Tests.Data;
+using TwinRooms.Engine;
+
+namespace TwinRooms.Game.Tests.Data;
 
 public class ToolsTests
 {
@@ -37,7 +39,7 @@ public class ToolsTests
     public void CombinePath_joins_names_to_the_data_folder_and_keeps_absolute_paths()
     {
         var folder = Path.Combine(Path.GetTempPath(), "twinrooms-data-" + Guid.NewGuid().ToString("N"));
-        TwinRooms.Engine.Storage.DataFolder.Current = new TwinRooms.Engine.Storage.DataFolder(folder);
+        _ = new Stage(new StageOptions { DataFolder = new TwinRooms.Engine.Storage.DataFolder(folder) });
         var absolute = Path.Combine(Path.GetTempPath(), "elsewhere", "file");
 
         Assert.Equal(folder + Path.DirectorySeparatorChar + DATA.VOLUME, Tools.CombinePath(DATA.VOLUME));

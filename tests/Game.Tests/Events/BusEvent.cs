@@ -1,4 +1,4 @@
-namespace TwinRooms.Tests.Events;
+namespace TwinRooms.Game.Tests.Events;
 
 /// <summary>One argument-free event of the bus, so a test can run the same steps on each.</summary>
 public sealed record BusEvent(Action<Action> Subscribe, Action<Action> Unsubscribe, Action Raise)

@@ -1,4 +1,4 @@
-namespace TwinRooms.Tests.Events;
+namespace TwinRooms.Game.Tests.Events;
 
 /// <summary>Tests that subscribe to the process-wide bus run alone, so no other test's raise reaches their handlers.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -1,6 +1,7 @@
 using System.Numerics;
+using TwinRooms.Engine;
 
-namespace TwinRooms.Tests.Events;
+namespace TwinRooms.Game.Tests.Events;
 
 // The bus is process-wide, so every test here uses its own handlers and removes them again.
 [Collection(EventBusCollection.Name)]
@@ -43,8 +44,7 @@ public class EventHandlerTests
     {
         var bus = BusEvent.Named(name);
         var log = new TwinRooms.Engine.Logging.MemoryLogSink();
-        var previous = TwinRooms.Engine.Logging.Log.Current;
-        TwinRooms.Engine.Logging.Log.Current = new TwinRooms.Engine.Logging.Logger(log);
+        _ = new Stage(new StageOptions { Logger = new TwinRooms.Engine.Logging.Logger(log) });
         Action failing = () => throw new InvalidOperationException("upload exploded");
         Action later = () => calls.Add("later");
         bus.Subscribe(failing);
@@ -59,7 +59,6 @@ public class EventHandlerTests
         {
             bus.Unsubscribe(failing);
             bus.Unsubscribe(later);
-            TwinRooms.Engine.Logging.Log.Current = previous;
         }
     }
 

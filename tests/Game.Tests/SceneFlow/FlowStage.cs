@@ -4,7 +4,7 @@ using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.UI;
 using TwinRooms.TestKit;
 
-namespace TwinRooms.Tests.SceneFlow;
+namespace TwinRooms.Game.Tests.SceneFlow;
 
 /// <summary>
 /// A stage whose every scene holds an LSM with its inactive loading panel. Reading a scene can be held

@@ -1,6 +1,6 @@
-using TwinRooms.Tests.Events;
+using TwinRooms.Game.Tests.Events;
 
-namespace TwinRooms.Tests.SceneFlow;
+namespace TwinRooms.Game.Tests.SceneFlow;
 
 [Collection(EventBusCollection.Name)]
 public class LoadingPanelTests

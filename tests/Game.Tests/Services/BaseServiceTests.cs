@@ -1,7 +1,7 @@
 using HttpStatusCode = System.Net.HttpStatusCode;
 using TwinRooms.Engine.Net;
 
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 public sealed class BaseServiceTests : IDisposable
 {

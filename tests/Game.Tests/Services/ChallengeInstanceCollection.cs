@@ -1,4 +1,4 @@
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 /// <summary>Tests that use the challenge service's static instance run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -1,4 +1,4 @@
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 /// <summary>A clock that reads what the test sets, in UTC, optionally moving on by a step at every reading.</summary>
 public sealed class FixedClock(DateTimeOffset now, TimeSpan stepPerReading = default) : TimeProvider

@@ -1,6 +1,6 @@
 using TwinRooms.Engine.Storage;
 
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 public sealed class JwtTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using TwinRooms.Engine;
 using HttpStatusCode = System.Net.HttpStatusCode;
 
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 public sealed class LevelDataServiceTests : IDisposable
 {

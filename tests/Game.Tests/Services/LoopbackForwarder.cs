@@ -1,4 +1,4 @@
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 /// <summary>
 /// Sends requests for the tests' example host to a real server on loopback: the game's base URL is one

@@ -1,6 +1,6 @@
 using TwinRooms.Engine;
 
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 /// <summary>A component of no outcome manager kind.</summary>
 public sealed class OtherManager : Component

@@ -1,4 +1,4 @@
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 [Collection(ChallengeInstanceCollection.Name)]
 public sealed class PanelServiceTests : IDisposable

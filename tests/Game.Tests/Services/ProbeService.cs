@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using TwinRooms.Engine.Net;
 
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 /// <summary>Opens the request operations of the service base to the tests.</summary>
 public sealed class ProbeService : BaseService

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text;
 
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 /// <summary>Answers requests from a script and keeps what it was sent.</summary>
 public sealed class ScriptedServer : HttpMessageHandler

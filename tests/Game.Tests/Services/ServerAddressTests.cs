@@ -1,6 +1,6 @@
 using TwinRooms.Engine.Settings;
 
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 public sealed class ServerAddressTests
 {

@@ -3,7 +3,7 @@ using TwinRooms.Engine.Net;
 using TwinRooms.Engine.Settings;
 using TwinRooms.Server;
 
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 [Collection(ChallengeInstanceCollection.Name)]
 public sealed class ServerRoundTripTests : IAsyncLifetime
@@ -12,7 +12,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
 
     private readonly string root = Directory.CreateTempSubdirectory("twinrooms-roundtrip-").FullName;
     private RunningGameServer server = null!;
-    private ServiceStage stage = null!;
+    private ServiceStage? stage;
 
     public async Task InitializeAsync()
     {
@@ -21,14 +21,13 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
             DataDir = Path.Combine(root, "server"),
             ContentDir = ContentFolder.Find(),
         });
-        stage = new ServiceStage(new LoopbackForwarder(server.BaseUrl));
         ChallengePanelService.instance = null;
     }
 
     public async Task DisposeAsync()
     {
         ChallengePanelService.instance = null;
-        stage.Dispose();
+        stage?.Dispose();
         await server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
@@ -44,8 +43,8 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
     [Fact]
     public void A_logged_in_player_s_wins_come_back_as_progress_and_finish_counts()
     {
-        // Set up in the async start, whose flow does not reach here.
-        stage.Stage.MakeCurrent();
+        // Made here rather than in the async start, whose current stage would not flow to this test.
+        var stage = this.stage = new ServiceStage(new LoopbackForwarder(server.BaseUrl));
         var probe = stage.Add<ProbeService>("Login");
 
         var codeForm = new WebForm();

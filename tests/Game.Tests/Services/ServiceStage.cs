@@ -3,7 +3,7 @@ using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.Net;
 using TwinRooms.Engine.Storage;
 
-namespace TwinRooms.Tests.Services;
+namespace TwinRooms.Game.Tests.Services;
 
 /// <summary>
 /// A headless stage whose web requests go to a scripted server, with its own preferences folder and a log

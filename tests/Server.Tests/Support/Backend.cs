@@ -1,4 +1,4 @@
-namespace TwinRooms.Tests.Support;
+namespace TwinRooms.Server.Tests.Support;
 
 public enum Backend
 {

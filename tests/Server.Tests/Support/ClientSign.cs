@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace TwinRooms.Tests.Support;
+namespace TwinRooms.Server.Tests.Support;
 
 /// <summary>The upload sign computed the way the game client does, independently of the server's code.</summary>
 public static class ClientSign

@@ -5,7 +5,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 
-namespace TwinRooms.Tests.Support;
+namespace TwinRooms.Server.Tests.Support;
 
 /// <summary>Talks to the server the way the game does: form POSTs and GETs with "Authorization" and "timestamp".</summary>
 public sealed class GameClient(string baseUrl, string outboxDir, TimeProvider? clock) : IDisposable

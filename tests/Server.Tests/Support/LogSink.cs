@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
-namespace TwinRooms.Tests.Support;
+namespace TwinRooms.Server.Tests.Support;
 
 /// <summary>Keeps every log line a server writes, formatted as an operator would read it.</summary>
 public sealed class LogSink : ILoggerProvider

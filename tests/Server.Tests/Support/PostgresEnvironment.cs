@@ -1,4 +1,4 @@
-namespace TwinRooms.Tests.Support;
+namespace TwinRooms.Server.Tests.Support;
 
 /// <summary>The PostgreSQL the test script started, or a skip when the run asked to leave PostgreSQL out.</summary>
 public static class PostgresEnvironment

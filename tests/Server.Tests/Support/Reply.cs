@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json;
 
-namespace TwinRooms.Tests.Support;
+namespace TwinRooms.Server.Tests.Support;
 
 /// <summary>One answer of the server: its HTTP status and its JSON object.</summary>
 public sealed record Reply(HttpStatusCode Http, JsonElement Body, string Text)

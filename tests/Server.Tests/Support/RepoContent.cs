@@ -1,4 +1,4 @@
-namespace TwinRooms.Tests.Support;
+namespace TwinRooms.Server.Tests.Support;
 
 /// <summary>A temporary content folder: the repository's challenge levels plus any the test adds.</summary>
 public static class RepoContent

@@ -1,4 +1,4 @@
-namespace TwinRooms.Tests.Support;
+namespace TwinRooms.Server.Tests.Support;
 
 /// <summary>One server per backend for a test class, started on first use so a skipped backend starts nothing.</summary>
 public sealed class SharedServers : IAsyncLifetime

@@ -3,7 +3,7 @@ using Microsoft.Extensions.Time.Testing;
 using Npgsql;
 using TwinRooms.Server;
 
-namespace TwinRooms.Tests.Support;
+namespace TwinRooms.Server.Tests.Support;
 
 /// <summary>A real game server on loopback with its own temporary data folder, or its own PostgreSQL schema.</summary>
 public sealed class TestServer : IAsyncDisposable

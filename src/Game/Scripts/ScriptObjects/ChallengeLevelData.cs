@@ -1,10 +1,12 @@
 using System.ComponentModel.DataAnnotations;
+using TwinRooms.Engine.Assets;
 
 /// <summary>Designer description of one challenge level; read-only for the game.</summary>
 public class ChallengeLevelData
 {
     /// <summary>Resource path of the cover picture on the level's menu button.</summary>
     [Display(Name = "关卡封面")]
+    [ContentPath]
     public string? levelCover;
 
     /// <summary>The level's scene name, also the key of its completion count.</summary>

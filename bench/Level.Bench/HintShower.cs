@@ -1,0 +1,17 @@
+using Kestrune.UI;
+using TwinRooms.Engine;
+
+namespace TwinRooms.Level.Bench;
+
+/// <summary>Shows one hint as soon as the level's display has candidates, so frames are measured with an outline on.</summary>
+public sealed class HintShower
+{
+    public bool Shown { get; private set; }
+
+    public void BeforeFrame(Stage stage)
+    {
+        if (Shown || BaseUIManager.Instance?._gamePanel is not { } panel || panel.tipUIitem.Count == 0) return;
+        panel.ShowTipUI();
+        Shown = true;
+    }
+}

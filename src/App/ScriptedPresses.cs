@@ -1,0 +1,125 @@
+using System.Numerics;
+using TwinRooms.Engine;
+using TwinRooms.Engine.Input;
+using TwinRooms.Engine.UI;
+
+namespace TwinRooms.App;
+
+/// <summary>
+/// Presses controls named on the command line, one after the other, through the real input path: the
+/// pointer goes down at the control's screen point for a frame and comes up. "LABEL=VALUE" presses the input
+/// field with that placeholder (or object name), types the value and ends the edit with Enter; the value is
+/// never logged. Each control is waited for up to ten seconds of frames; one that does not come is logged
+/// and the run's exit code says so.
+/// </summary>
+public sealed class ScriptedPresses
+{
+    public const float WaitSeconds = 10f;
+    public const int MissingControlExitCode = 3;
+    private const float LingerSeconds = 1f;
+
+    private readonly List<PressStep> steps;
+    private readonly bool quitWhenDone;
+    private int index;
+    private Phase phase;
+    private float? waitingSince;
+    private float? doneAt;
+    private Vector2 point;
+
+    public ScriptedPresses(IReadOnlyList<string> labels, bool quitWhenDone)
+    {
+        steps = labels.Select(PressStep.Parse).ToList();
+        this.quitWhenDone = quitWhenDone;
+    }
+
+    public bool AnyMissing { get; private set; }
+    public bool Finished => index >= steps.Count;
+
+    public void BeforeFrame(Stage stage)
+    {
+        var input = stage.Input;
+        var now = stage.Time.UnscaledTimeSinceStart;
+        if (Finished)
+        {
+            doneAt ??= now;
+            if (quitWhenDone && now - doneAt >= LingerSeconds && !stage.QuitRequested) stage.Quit();
+            return;
+        }
+        var step = steps[index];
+        switch (phase)
+        {
+            case Phase.Find:
+                waitingSince ??= now;
+                Selectable? control = step.Value == null
+                    ? ControlFinder.FindPressable(stage, step.Label, out point)
+                    : ControlFinder.FindField(stage, step.Label, out point);
+                if (control != null)
+                {
+                    input.SetPointer(point);
+                    input.SetButton(0, true);
+                    phase = Phase.Release;
+                }
+                else if (now - waitingSince >= WaitSeconds)
+                {
+                    ReportMissing(stage, step);
+                }
+                break;
+            case Phase.Release:
+                input.SetPointer(point);
+                input.SetButton(0, false);
+                if (step.Value == null) Pressed(stage, step);
+                else phase = Phase.Type;
+                break;
+            case Phase.Type:
+                foreach (var c in step.Value!) input.AddChar(c);
+                phase = Phase.EnterDown;
+                break;
+            case Phase.EnterDown:
+                input.SetKey(Key.Enter, true);
+                phase = Phase.EnterUp;
+                break;
+            case Phase.EnterUp:
+                input.SetKey(Key.Enter, false);
+                Pressed(stage, step);
+                break;
+        }
+    }
+
+    /// <summary>At the end of the run: a press still waiting counts as missing.</summary>
+    public int ExitCode(Stage stage)
+    {
+        if (!Finished) ReportMissing(stage, steps[index]);
+        return AnyMissing ? MissingControlExitCode : 0;
+    }
+
+    private void Pressed(Stage stage, PressStep step)
+    {
+        stage.Logger.Info($"Pressed '{step.Label}'");
+        Next();
+    }
+
+    private void ReportMissing(Stage stage, PressStep step)
+    {
+        stage.Logger.Error($"No control '{step.Label}' to press");
+        AnyMissing = true;
+        Next();
+    }
+
+    private void Next()
+    {
+        index++;
+        phase = Phase.Find;
+        waitingSince = null;
+    }
+
+    private enum Phase { Find, Release, Type, EnterDown, EnterUp }
+
+    private sealed record PressStep(string Label, string? Value)
+    {
+        public static PressStep Parse(string text)
+        {
+            var equals = text.IndexOf('=');
+            return equals > 0 ? new PressStep(text[..equals], text[(equals + 1)..]) : new PressStep(text, null);
+        }
+    }
+}

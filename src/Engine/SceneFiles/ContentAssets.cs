@@ -1,0 +1,82 @@
+using System.Collections.Concurrent;
+using TwinRooms.Engine.Assets;
+using TwinRooms.Engine.Audio;
+using TwinRooms.Engine.Rendering;
+
+namespace TwinRooms.Engine.SceneFiles;
+
+/// <summary>
+/// Files that scene values name by content path: sounds (decoded once and shared), post-processing profiles
+/// and data assets under Resources (read once per load, since components may change them).
+/// </summary>
+internal sealed class ContentAssets(ContentFiles files)
+{
+    private readonly ConcurrentDictionary<string, Lazy<(AudioClip? Clip, string? Error)>> clips = new();
+
+    public AudioClip? Clip(string path, out bool missing, out string? error)
+    {
+        missing = !files.Exists(path);
+        if (missing)
+        {
+            error = $"sound '{path}' is not in the content folder; check the path";
+            return null;
+        }
+        var entry = clips.GetOrAdd(path, p => new Lazy<(AudioClip?, string?)>(() => LoadClip(p))).Value;
+        error = entry.Error;
+        return entry.Clip;
+    }
+
+    public PostProcessProfile? Profile(string path, out bool missing, out string? error)
+    {
+        var file = ContentFiles.WithSuffix(path, ProfileFile.Suffix);
+        missing = !files.Exists(file);
+        if (missing)
+        {
+            error = $"profile '{file}' is not in the content folder; check the path";
+            return null;
+        }
+        try
+        {
+            error = null;
+            return ProfileFile.Read(files.FullPath(file)!);
+        }
+        catch (InvalidDataException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    public object? DataAsset(string path, Type type, out bool missing, out string? error)
+    {
+        var file = ContentFiles.WithSuffix(ResourceLibrary.ResourcesFolderName + "/" + path, ".json");
+        missing = !files.Exists(file);
+        if (missing)
+        {
+            error = $"data asset '{file}' is not in the content folder; give a path under {ResourceLibrary.ResourcesFolderName}, like \"Datas/ChallengeLevelDatas/K1\"";
+            return null;
+        }
+        try
+        {
+            error = null;
+            return ResourceLibrary.ReadAsset(files.FullPath(file)!, type);
+        }
+        catch (InvalidDataException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    private (AudioClip?, string?) LoadClip(string path)
+    {
+        try
+        {
+            return (AudioClip.Load(files.FullPath(path)!), null);
+        }
+        catch (AudioFormatException e)
+        {
+            return (null, e.Message);
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using TwinRooms.Engine;
+using TwinRooms.Engine.Hosting;
+using TwinRooms.Engine.Logging;
+using TwinRooms.Engine.UI;
+
+namespace TwinRooms.App.Tests;
+
+public sealed class ScriptedPressesTests
+{
+    private readonly MemoryLogSink log = new();
+    private readonly Stage stage;
+    private readonly Canvas canvas;
+
+    public ScriptedPressesTests()
+    {
+        stage = new Stage(new StageOptions { Logger = new Logger(log) });
+        canvas = stage.Scenes.ActiveScene.CreateObject("Canvas").AddComponent<Canvas>();
+    }
+
+    [Fact]
+    public void Presses_go_in_order_through_the_pointer_and_a_field_gets_the_value_that_is_never_logged()
+    {
+        var order = new List<string>();
+        var open = Control<Button>("OpenButton", 100, "打开");
+        var field = Control<InputField>("CodeField", 300, null);
+        field.Placeholder = Label(field.GameObject, "验证码");
+        field.TextComponent = Label(field.GameObject, "");
+        var later = Control<Button>("Later", 500, "确定");
+        later.GameObject.SetActive(false);
+        open.OnClick.AddListener(() => { order.Add("open"); later.GameObject.SetActive(true); });
+        later.OnClick.AddListener(() => order.Add($"ok with {field.Text}"));
+
+        var presses = new ScriptedPresses(["打开", "验证码=8642", "确定"], quitWhenDone: true);
+        var frames = new HeadlessHost().Run(stage, 2000, presses.BeforeFrame);
+
+        Assert.Equal(["open", "ok with 8642"], order);
+        Assert.True(stage.QuitRequested && frames < 200, $"{frames} frames");
+        Assert.Equal(0, presses.ExitCode(stage));
+        Assert.Equal(["Pressed '打开'", "Pressed '验证码'", "Pressed '确定'"], log.Lines.Where(l => l.Contains("Pressed")).Select(l => l[(l.IndexOf("Pressed", StringComparison.Ordinal))..]));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("8642"));
+    }
+
+    [Fact]
+    public void A_control_that_never_comes_or_stays_covered_is_waited_for_ten_seconds_then_reported_and_the_run_exits_3()
+    {
+        Control<Button>("Under", 100, "下面");
+        Control<Button>("Cover", 100, "上面");
+
+        var presses = new ScriptedPresses(["下面", "没有", "上面"], quitWhenDone: true);
+        var frames = new HeadlessHost().Run(stage, 5000, presses.BeforeFrame);
+
+        Assert.InRange(frames, 20 * 60, 20 * 60 + 90);
+        Assert.True(log.Contains("No control '下面' to press") && log.Contains("No control '没有' to press") && log.Contains("Pressed '上面'"), string.Join("\n", log.Lines));
+        Assert.Equal(ScriptedPresses.MissingControlExitCode, presses.ExitCode(stage));
+    }
+
+    [Fact]
+    public void A_press_still_waiting_when_the_frames_run_out_counts_as_missing()
+    {
+        var presses = new ScriptedPresses(["没有"], quitWhenDone: false);
+        new HeadlessHost().Run(stage, 30, presses.BeforeFrame);
+
+        Assert.Equal(3, presses.ExitCode(stage));
+        Assert.True(log.Contains("No control '没有' to press"));
+    }
+
+    [Theory]
+    [InlineData("a,,b")]
+    [InlineData("=5")]
+    public void A_bad_press_list_is_refused(string list) =>
+        Assert.Throws<ArgumentException>(() => AppOptions.Parse(["--press", list]));
+
+    [Fact]
+    public void Press_lists_add_up() =>
+        Assert.Equal(["同意", "设置", "手机号=139"], AppOptions.Parse(["--press", "同意, 设置", "--press", "手机号=139"]).Press);
+
+    private T Control<T>(string name, float x, string? label) where T : Selectable, new()
+    {
+        var go = stage.Scenes.ActiveScene.CreateObject(name, canvas.Transform);
+        var rect = RectTransform.Of(go);
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.OffsetMin = new Vector2(x, 100);
+        rect.OffsetMax = new Vector2(x + 150, 160);
+        go.AddComponent<Image>();
+        var control = go.AddComponent<T>();
+        if (label != null) Label(go, label);
+        return control;
+    }
+
+    private Text Label(GameObject parent, string value)
+    {
+        var text = stage.Scenes.ActiveScene.CreateObject("Text", parent.Transform).AddComponent<Text>();
+        text.Value = value;
+        text.RaycastTarget = false;
+        return text;
+    }
+}
