@@ -39,9 +39,10 @@ public class LevelContentTests
         foreach (var container in containers)
         {
             var pair = new[] { container.Transform.GetChild(0).GameObject, container.Transform.GetChild(1).GameObject };
-            Assert.True(pair[0].ActiveSelf || pair[1].ActiveSelf, $"{container.Name} shows neither object");
-            foreach (var member in pair.Where(m => m.ActiveSelf)) AssertPressableOnScreen(level, member);
-            if (pair.All(m => m.ActiveSelf))
+            Assert.True(Seen(pair[0]) || Seen(pair[1]), $"{container.Name} shows neither object");
+            // a missing object is unseen, but the empty place where it stands takes the click as well
+            foreach (var member in pair) AssertPressableOnScreen(level, member);
+            if (pair.All(Seen))
                 Assert.True(Shape(pair[0]) != Shape(pair[1]), $"{container.Name}: its two objects differ in colour alone or not at all");
         }
     }
@@ -66,6 +67,13 @@ public class LevelContentTests
             Assert.Equal(expected, Convert.ToString(field.GetValue(data), System.Globalization.CultureInfo.InvariantCulture));
         }
         Assert.Equal(5, level.Stage.Scenes.FindObjectOfType<DiffObjManager>()!.rangeNum);
+    }
+
+    private static bool Seen(GameObject member)
+    {
+        var renderers = new List<TwinRooms.Engine.Rendering.MeshRenderer>();
+        member.GetComponentsInChildren(renderers);
+        return member.ActiveSelf && renderers.Any(r => r.Enabled);
     }
 
     private static void AssertPressableOnScreen(ContentStage level, GameObject member)
