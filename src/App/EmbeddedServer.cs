@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using TwinRooms.Engine.Settings;
 using TwinRooms.Server;
 using EngineLogger = TwinRooms.Engine.Logging.Logger;
 
@@ -9,13 +10,19 @@ namespace TwinRooms.App;
 /// <summary>The game server started inside the game's own process when no server is configured.</summary>
 public static class EmbeddedServer
 {
-    public static async Task<RunningGameServer> StartAsync(string dataFolder, string contentFolder, EngineLogger log)
+    /// <param name="dataFolder">The game's per-user data folder; the server keeps its files in "server" inside it.</param>
+    /// <param name="contentFolder">The build's content, whose level descriptions say which results exist.</param>
+    /// <param name="settings">The game's build settings: the server checks uploads with the same AES pair the game signs them with.</param>
+    /// <param name="log">The game's log, which gets the server's warnings and errors.</param>
+    public static async Task<RunningGameServer> StartAsync(string dataFolder, string contentFolder, BuildSettings settings, EngineLogger log)
     {
         var server = await GameServerHost.StartAsync(new GameServerOptions
         {
             DataDir = Path.Combine(dataFolder, "server"),
             ContentDir = contentFolder,
             Urls = "http://127.0.0.1:0",
+            Embedded = true,
+            Settings = ServerSettingsFrom(settings),
             // Ctrl+C and SIGTERM belong to the game, which stops the server itself as it closes
             ConfigureServices = services => services.AddSingleton<IHostLifetime, GameOwnedLifetime>(),
             // The game's console is for the game; the server speaks up only about problems.
@@ -36,6 +43,18 @@ public static class EmbeddedServer
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
+    private static Dictionary<string, string?> ServerSettingsFrom(BuildSettings settings)
+    {
+        var values = new Dictionary<string, string?>
+        {
+            ["TwinRooms:Uploads:AesKey"] = settings.Get("AesKeyBase64"),
+            ["TwinRooms:Uploads:AesIv"] = settings.Get("AesIvBase64"),
+        };
+        if (settings.TryGet("GeocodeKey", out var geocodeKey))
+            values["TwinRooms:Geocode:Key"] = geocodeKey;
+        return values;
+    }
+
     private sealed class EngineLoggerProvider(EngineLogger log) : ILoggerProvider
     {
         public ILogger CreateLogger(string categoryName) => new Forwarder(log, categoryName);
@@ -50,9 +69,22 @@ public static class EmbeddedServer
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
-            var text = $"server {category}: {formatter(state, exception)}";
+            var text = Line(category, formatter(state, exception), exception);
             if (logLevel >= LogLevel.Error) log.Error(text);
             else log.Warning(text);
         }
+    }
+
+    /// <summary>One log line for a server message: with the cause's type and message, never its stack trace.</summary>
+    public static string Line(string category, string message, Exception? exception)
+    {
+        var text = $"server {category}: {message}";
+        if (exception != null)
+        {
+            var cause = exception.GetBaseException();
+            text += $" ({exception.GetType().Name}: {exception.Message}";
+            text += cause == exception ? ")" : $"; caused by {cause.GetType().Name}: {cause.Message})";
+        }
+        return text;
     }
 }

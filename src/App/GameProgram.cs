@@ -78,7 +78,9 @@ public static class GameProgram
     private static int Validate(GameSession session)
     {
         var validator = new SceneValidator((FileSceneSource)session.Stage.Scenes.Source!);
-        var problems = validator.ValidateAll(session.Stage.Scenes.Catalog);
+        var catalog = session.Stage.Scenes.Catalog;
+        var problems = validator.ValidateAll(catalog).ToList();
+        if (problems.Count == 0) problems.AddRange(LevelFairnessOfBuild.Check(session.Stage, catalog));
         foreach (var problem in problems) Console.Error.WriteLine(problem);
         Console.WriteLine(problems.Count == 0 ? "Every scene is valid." : $"{problems.Count} problem(s) found.");
         return problems.Count == 0 ? 0 : 1;

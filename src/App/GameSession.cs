@@ -6,6 +6,7 @@ using TwinRooms.Engine.Net;
 using TwinRooms.Engine.SceneFiles;
 using TwinRooms.Engine.Settings;
 using TwinRooms.Engine.Storage;
+using TwinRooms.Sdk.Store;
 using TwinRooms.Server;
 
 namespace TwinRooms.App;
@@ -64,17 +65,28 @@ public sealed class GameSession : IAsyncDisposable
     /// <summary>Points the game at the server of the build settings, or starts the embedded one.</summary>
     private static async Task<GameSession> ConnectAsync(GameSession session, BuildSettings settings)
     {
-        if (URL.TryUseBuildSetting(settings)) return session;
-        try
+        var store = StandInStoreOptions.FromSettings(settings, "");
+        if (!URL.TryUseBuildSetting(settings))
         {
-            session.Server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, session.Logger);
+            try
+            {
+                session.Server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, settings, session.Logger);
+            }
+            catch
+            {
+                await session.DisposeAsync();
+                throw;
+            }
+            URL.UseBaseUrl(session.Server.BaseUrl);
         }
-        catch
+
+        // The store stand-in's service lives beside the game server.
+        StoreSdks.Use(session.Stage, new StandInStore(session.Stage, store with
         {
-            await session.DisposeAsync();
-            throw;
-        }
-        URL.UseBaseUrl(session.Server.BaseUrl);
+            ServiceUrl = URL.BASEURL + "/store",
+            DataFolder = session.DataPath,
+            Transport = session.Web,
+        }));
         return session;
     }
 
@@ -116,6 +128,8 @@ public sealed class GameSession : IAsyncDisposable
             Logger.Error($"Scene '{start}' is not in the build; the build has: {string.Join(", ", Stage.Scenes.Catalog.Paths.Select(SceneCatalog.NameFromPath))}");
             return 1;
         }
+        // The player's frame-rate choice holds from the start, not only once the settings are opened.
+        SetTargetFrame.ApplyStoredChoice(Stage.Time, Tools.CombinePath(DATA.FRAME));
         try
         {
             Stage.Scenes.LoadScene(start);
@@ -137,18 +151,21 @@ public sealed class GameSession : IAsyncDisposable
             presses?.BeforeFrame(stage);
             autoplayer?.BeforeFrame(stage);
         }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long frames;
         var screenshotSaved = true;
         if (options.Headless)
         {
             // with nothing to end it, a headless run keeps real time instead of spinning a core
             var paced = options.Frames == null && !options.Autoplay && presses == null;
-            Logger.Info($"Ran {new HeadlessHost().Run(Stage, options.Frames, BeforeStep, paced)} frames");
+            frames = new HeadlessHost().Run(Stage, options.Frames, BeforeStep, paced);
         }
         else
         {
-            (var frames, screenshotSaved) = WindowRun.Run(this, options, BeforeStep);
-            Logger.Info($"Ran {frames} frames");
+            (frames, screenshotSaved) = WindowRun.Run(this, options, BeforeStep);
         }
+        var seconds = clock.Elapsed.TotalSeconds;
+        Logger.Info(FormattableString.Invariant($"Ran {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0} per second)"));
         if (options.Screenshot != null && !screenshotSaved) return 1;
         return presses?.ExitCode(Stage) ?? 0;
     }

@@ -8,7 +8,8 @@ namespace TwinRooms.App;
 /// <summary>
 /// Presses controls named on the command line, one after the other, through the real input path: the
 /// pointer goes down at the control's screen point for a frame and comes up. "LABEL=VALUE" presses the input
-/// field with that placeholder (or object name), types the value and ends the edit with Enter; the value is
+/// field with that placeholder (or object name) and types the value; the next press ends the edit, as a
+/// player's would (Enter would submit a form before its last field is filled in). The value is
 /// never logged. Each control is waited for up to ten seconds of frames; one that does not come is logged
 /// and the run's exit code says so.
 /// </summary>
@@ -72,14 +73,10 @@ public sealed class ScriptedPresses
                 break;
             case Phase.Type:
                 foreach (var c in step.Value!) input.AddChar(c);
-                phase = Phase.EnterDown;
+                phase = Phase.Typed;
                 break;
-            case Phase.EnterDown:
-                input.SetKey(Key.Enter, true);
-                phase = Phase.EnterUp;
-                break;
-            case Phase.EnterUp:
-                input.SetKey(Key.Enter, false);
+            case Phase.Typed:
+                // the typed text reaches the field in this frame's input step
                 Pressed(stage, step);
                 break;
         }
@@ -112,7 +109,7 @@ public sealed class ScriptedPresses
         waitingSince = null;
     }
 
-    private enum Phase { Find, Release, Type, EnterDown, EnterUp }
+    private enum Phase { Find, Release, Type, Typed }
 
     private sealed record PressStep(string Label, string? Value)
     {

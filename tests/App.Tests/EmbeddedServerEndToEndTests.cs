@@ -34,7 +34,7 @@ public sealed class EmbeddedServerEndToEndTests : IDisposable
             again.Logger.AddSink(log);
             again.Stage.Scenes.LoadScene("A1");
             var downloads = again.Stage.Scenes.ActiveScene.CreateObject("Downloads").AddComponent<LeisurePanelService>();
-            try { new StageDriver(again.Stage).WaitUntil(() => downloads.GetData().Count > 0, TimeSpan.FromSeconds(20), "The progress download"); }
+            try { new StageDriver(again.Stage).StepUntil(() => downloads.GetData().Count > 0, "The progress download", within: TimeSpan.FromSeconds(20)); }
             catch (TimeoutException) { Assert.Fail(string.Join("\n", log.Lines)); }
             Assert.Equal("A2", downloads.GetData()["A"]);
         }
@@ -55,7 +55,7 @@ public sealed class EmbeddedServerEndToEndTests : IDisposable
 
         ChallengePanelService.instance = null;
         var counts = session.Stage.Scenes.ActiveScene.CreateObject("Counts").AddComponent<ChallengePanelService>();
-        new StageDriver(session.Stage).WaitUntil(() => counts.GetLevelNum("K1") > 0, TimeSpan.FromSeconds(20), "The count download");
+        new StageDriver(session.Stage).StepUntil(() => counts.GetLevelNum("K1") > 0, "The count download", within: TimeSpan.FromSeconds(20));
         Assert.Equal(1, counts.GetLevelNum("K1"));
         Assert.False(log.Contains(token));
     }

@@ -37,7 +37,7 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
 
     public static TheoryData<string, string?> BadTokens()
     {
-        var key = Convert.FromBase64String("9xNOVT34Q9NhMHhz44p5GJqBZoNBtaRmqKF85ni8SPcP8FlH9D7dvyvd1Biyj8l8");
+        var key = Convert.FromBase64String(TestServer.SigningKey);
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var header = """{"alg":"HS256","typ":"JWT"}""";
         var payload = $$"""{"uid":"1","skey":"x","iat":{{now}},"exp":{{now + 3600}}}""";
@@ -87,15 +87,15 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
         var client = await ClientAsync();
         var token = await client.NewPlayerAsync();
 
-        foreach (var (schedule, expected) in new[] { ("A3", "A3"), ("A2", "A3"), ("A10", "A10"), ("A9", "A10") })
+        foreach (var (schedule, expected) in new[] { ("C3", "C3"), ("C2", "C3"), ("C10", "C10"), ("C9", "C10") })
         {
-            Assert.Equal("0", (await client.SaveAsync(token, LeisurePath, GameClient.Leisure("A", schedule))).Status);
+            Assert.Equal("0", (await client.SaveAsync(token, LeisurePath, GameClient.Leisure("C", schedule))).Status);
             var rows = (await client.GetAsync("/data/leisure/getschedule", token)).Data;
             Assert.Equal(expected, Assert.Single(rows).GetProperty("schedule").GetString());
         }
-        Assert.Equal("0", (await client.SaveAsync(token, LeisurePath, GameClient.Leisure("B", "B2"))).Status);
+        Assert.Equal("0", (await client.SaveAsync(token, LeisurePath, GameClient.Leisure("A", "A2"))).Status);
         var series = (await client.GetAsync("/data/leisure/getschedule", token)).Data.Select(r => r.GetProperty("seriesName").GetString());
-        Assert.Equal(["A", "B"], series);
+        Assert.Equal(["A", "C"], series);
     }
 
     [SkippableFact]
@@ -174,6 +174,111 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
         Assert.Equal(misuse == Misuse.Replay ? 1 : 0, stored);
     }
 
+    public static TheoryData<string, string> WronglyTypedData => new()
+    {
+        { ChallengePath, """{"level":"K1","score":"300"}""" },
+        { ChallengePath, """{"level":"K1","score":null}""" },
+        { ChallengePath, """{"level":"K1","score":true}""" },
+        { ChallengePath, """{"level":"K1","score":[300]}""" },
+        { ChallengePath, """{"level":"K1","score":{}}""" },
+        { ChallengePath, """{"level":"K1","score":300.5}""" },
+        { ChallengePath, """{"level":"\udc00","score":300}""" },
+        { ChallengePath, """[{"level":"K1","score":300}]""" },
+        { LeisurePath, """{"seriesName":"\udc00","schedule":"\udc002"}""" },
+        { LeisurePath, """{"seriesName":["A"],"schedule":"A2"}""" },
+        { LeisurePath, """{"seriesName":"A","schedule":2}""" },
+        { LeisurePath, "null" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(WronglyTypedData))]
+    public async Task A_signed_upload_of_wrongly_typed_data_is_refused_without_a_server_error(string path, string data)
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        var before = (await servers.GetAsync(backend)).Logs.Lines.Count;
+
+        var reply = await client.SaveAsync(token, path, data);
+
+        Assert.Equal((HttpStatusCode.BadRequest, "1"), (reply.Http, reply.Status));
+        Assert.Empty((await client.GetAsync("/data/challenge/getchallengefinishcount", token)).Data);
+        Assert.Empty((await client.GetAsync("/data/leisure/getschedule", token)).Data);
+        var lines = (await servers.GetAsync(backend)).Logs.Lines.Skip(before).Where(l => l.Contains("saved") || l.Contains("refused") || l.Contains("xception")).ToList();
+        Assert.DoesNotContain(lines, l => l.Contains("xception"));
+    }
+
+    [SkippableTheory]
+    [InlineData("A", "A2", "0")]
+    [InlineData("A", "A4", "0")] // the level after the last one of the build
+    [InlineData("A", "A5", "4")]
+    [InlineData("A", "A999999999", "4")]
+    [InlineData("Z", "Z1", "4")]
+    [InlineData("K", "K1", "4")] // a challenge level is no leisure level
+    [InlineData("A", "A02", "1")]
+    public async Task Leisure_progress_is_stored_only_for_levels_of_the_build(string series, string schedule, string expected)
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        var reply = await client.SaveAsync(token, LeisurePath, GameClient.Leisure(series, schedule));
+        Assert.Equal(expected, reply.Status);
+        Assert.Equal(expected == "0" ? 1 : 0, (await client.GetAsync("/data/leisure/getschedule", token)).Data.Length);
+    }
+
+    [SkippableFact]
+    public async Task A_token_is_accepted_only_in_the_spelling_it_was_issued_in()
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        var parts = token.Split('.');
+        // 32 signature bytes take 43 characters; the last one's low two bits carry nothing, so a sibling decodes the same.
+        var last = parts[2][^1];
+        var alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+        var sibling = alphabet[(alphabet.IndexOf(last) & ~3) | ((alphabet.IndexOf(last) + 1) & 3)];
+        var spellings = new[]
+        {
+            token + "=",
+            token + "==",
+            $"{parts[0]}.{parts[1]}=.{parts[2]}",
+            $"{parts[0]}.{parts[1]}.{parts[2][..^1]}{sibling}",
+            $"{parts[0]}.{parts[1]}.{parts[2].Replace('-', '+').Replace('_', '/')}",
+        };
+
+        Assert.Equal("0", (await client.GetAsync("/data/leisure/getschedule", token)).Status);
+        foreach (var spelling in spellings.Where(s => s != token))
+            Assert.True("6" == (await client.GetAsync("/data/leisure/getschedule", spelling)).Status, spelling);
+    }
+
+    [SkippableFact]
+    public async Task Every_spelling_of_a_number_is_one_account_and_a_trailing_newline_is_refused()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(backend, clock: clock);
+        var client = server.Client;
+        var phone = GameClient.NewPhone();
+        Assert.Equal("0", (await client.AskCodeAsync(phone)).Status);
+        var code = client.LatestCode(phone);
+
+        foreach (var spelling in new[] { phone + "\n", phone + "\r\n", " " + phone, "86" + phone, "+86 " + phone, "１" + phone[1..], "+1" + phone })
+        {
+            var refused = await client.PostAsync("/api/getcode", "null", ("account", spelling), ("validtype", "phone"));
+            Assert.True(refused.Status == "1", $"{spelling}: {refused.Text}");
+        }
+        // Asked again at once under another spelling: the same number within its minute.
+        Assert.Equal("4", (await client.AskCodeAsync("0086" + phone)).Status);
+        var first = await client.LoginByCodeAsync("+86" + phone, code);
+        Assert.Equal(("0", "2"), (first.Status, (await client.LoginByCodeAsync(phone, code)).Status));
+
+        clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal("0", (await client.AskCodeAsync("0086" + phone)).Status);
+        var second = await client.LoginByCodeAsync(phone, client.LatestCode(phone));
+
+        Assert.Equal(Uid(first.Token!), Uid(second.Token!));
+        Assert.All(Directory.GetFiles(server.Running.OutboxDir), f => Assert.Matches(@"sms-[0-9TZ]+-[0-9]{4}-[0-9a-f]{6}\.txt$", f));
+    }
+
+    private static string? Uid(string token) =>
+        JsonDocument.Parse(Convert.FromBase64String(Pad(token.Split('.')[1]))).RootElement.GetProperty("uid").GetString();
+
     [SkippableTheory]
     [InlineData("/data/leisure/saveschedule")]
     [InlineData("/valid/other")]
@@ -201,23 +306,17 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
         Assert.Equal(1, count.GetProperty("count").GetInt32());
     }
 
-    public static TheoryData<string, string> HostileSeries => new()
-    {
-        { "quotes", "O'Brien\"s" },
-        { "sql", "x'); DROP TABLE users;--" },
-        { "percent and backslash", "%_\\n" },
-        { "wide", "古堡🏰" },
-    };
-
-    [SkippableTheory]
-    [MemberData(nameof(HostileSeries))]
-    public async Task Hostile_series_names_are_stored_verbatim(string why, string series)
+    [SkippableFact]
+    public async Task Hostile_series_names_are_stored_verbatim()
     {
         var client = await ClientAsync();
-        var token = await client.NewPlayerAsync();
-        Assert.True("0" == (await client.SaveAsync(token, LeisurePath, GameClient.Leisure(series, series + "4"))).Status, why);
-        var row = Assert.Single((await client.GetAsync("/data/leisure/getschedule", token)).Data);
-        Assert.Equal((series, series + "4"), (row.GetProperty("seriesName").GetString(), row.GetProperty("schedule").GetString()));
+        foreach (var series in TestServer.HostileSeries)
+        {
+            var token = await client.NewPlayerAsync();
+            Assert.True("0" == (await client.SaveAsync(token, LeisurePath, GameClient.Leisure(series, series + "4"))).Status, series);
+            var row = Assert.Single((await client.GetAsync("/data/leisure/getschedule", token)).Data);
+            Assert.Equal((series, series + "4"), (row.GetProperty("seriesName").GetString(), row.GetProperty("schedule").GetString()));
+        }
     }
 
     [SkippableTheory]

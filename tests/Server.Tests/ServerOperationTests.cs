@@ -13,19 +13,30 @@ public sealed class ServerOperationTests
     [InlineData("TwinRooms:Uploads:AesKey", "T1wR0oMsK3yP9vQ2aZ7xEw==", "exactly 32")]
     [InlineData("TwinRooms:Uploads:AesIv", "q3Jm0nVw8kq7b1Yt2LxR5sP9cZ4eH6uA0dF3gK8jN1M=", "exactly 16")]
     [InlineData("TwinRooms:Geocode:Key", "", "Geocode:Key")]
-    public async Task A_bad_key_setting_stops_the_start_with_its_name(string key, string value, string expected)
+    [InlineData("TwinRooms:Codes:Key", "", "is empty")]
+    [InlineData("TwinRooms:Tokens:SigningKey", "9xNOVT34Q9NhMHhz44p5GJqBZoNBtaRmqKF85ni8SPcP8FlH9D7dvyvd1Biyj8l8", "development key")]
+    [InlineData("TwinRooms:Tokens:LifetimeDays", "0", "1 or more")]
+    [InlineData("TwinRooms:Limits:TrustedProxies:0", "proxy.example", "not an IP address")]
+    public async Task A_bad_setting_stops_the_start_with_its_name(string key, string value, string expected)
     {
         var root = Directory.CreateTempSubdirectory("twinrooms-settings-").FullName;
         try
         {
-            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => GameServerHost.StartAsync(new GameServerOptions
+            var error = await Assert.ThrowsAnyAsync<Exception>(() => GameServerHost.StartAsync(new GameServerOptions
             {
                 DataDir = root,
                 ContentDir = root,
-                Settings = new Dictionary<string, string?> { [key] = value },
+                Settings = new Dictionary<string, string?>
+                {
+                    ["TwinRooms:Tokens:SigningKey"] = TestServer.SigningKey,
+                    ["TwinRooms:Codes:Key"] = TestServer.CodeKey,
+                    [key] = value,
+                },
             }));
+            Assert.True(error is InvalidOperationException or Microsoft.Extensions.Options.OptionsValidationException, error.ToString());
             Assert.Contains(expected, error.Message);
-            Assert.Contains(key, error.Message);
+            Assert.Contains(key.Split(":0")[0], error.Message);
+            Assert.DoesNotContain("\n", error.Message);
         }
         finally
         {

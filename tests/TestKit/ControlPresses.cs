@@ -10,16 +10,16 @@ public static class ControlPresses
     public static StageDriver PressLabel(this StageDriver driver, string label, int maxFrames = 120)
     {
         var point = default(System.Numerics.Vector2);
-        driver.StepUntil(() => ControlFinder.FindPressable(driver.Stage, label, out point) != null, maxFrames, $"a control '{label}' to press");
+        driver.StepUntil(() => ControlFinder.FindPressable(driver.Stage, label, out point) != null, $"a control '{label}' to press", maxFrames);
         return driver.Press(point);
     }
 
-    /// <summary>Taps the input field whose placeholder (or object name) is the label, types the text and ends the edit with Enter.</summary>
+    /// <summary>Taps the input field whose placeholder (or object name) is the label and types the text; the next press ends the edit.</summary>
     public static StageDriver TypeInto(this StageDriver driver, string label, string text, int maxFrames = 120)
     {
         var point = default(System.Numerics.Vector2);
-        driver.StepUntil(() => ControlFinder.FindField(driver.Stage, label, out point) != null, maxFrames, $"an input field '{label}'");
-        return driver.Press(point).Type(text).Key(Key.Enter);
+        driver.StepUntil(() => ControlFinder.FindField(driver.Stage, label, out point) != null, $"an input field '{label}'", maxFrames);
+        return driver.Press(point).Type(text);
     }
 
     /// <summary>Whether a control so labelled could be pressed now.</summary>

@@ -22,27 +22,29 @@ public sealed class StageDriver(Stage stage, float frameSeconds = 1f / 60f)
 
     public StageDriver StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f)));
 
-    /// <summary>Steps until the condition holds; fails after the frame budget.</summary>
-    public StageDriver StepUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return this;
-            Step();
-        }
-        if (condition()) return this;
-        throw new TimeoutException($"Condition {what ?? "given"} did not hold within {maxFrames} frames.");
-    }
+    public const int DefaultMaxFrames = 600;
 
-    /// <summary>Steps frames until the condition holds, for work that takes real time (a server answer).</summary>
-    public StageDriver WaitUntil(Func<bool> condition, TimeSpan timeout, string what)
+    /// <summary>
+    /// Steps frames until the condition holds, and fails naming what did not happen. Frames run back to back,
+    /// at most <paramref name="maxFrames"/> of them; for work on other threads (a server answer, a scene read
+    /// in the background) give <paramref name="within"/>: frames are then a millisecond apart and the limit is
+    /// that much real time (and the frame count only when given).
+    /// </summary>
+    /// <param name="condition">Checked before each frame and after the last.</param>
+    /// <param name="what">What should happen, for the failure message.</param>
+    /// <param name="maxFrames">The most frames to step; <see cref="DefaultMaxFrames"/> unless waiting in real time.</param>
+    /// <param name="within">The most real time to wait, when the condition waits on other threads.</param>
+    public StageDriver StepUntil(Func<bool> condition, string what, int? maxFrames = null, TimeSpan? within = null)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
+        var frameLimit = maxFrames ?? (within == null ? DefaultMaxFrames : int.MaxValue);
+        var clock = within == null ? null : System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; !condition(); frame++)
         {
-            if (clock.Elapsed > timeout) throw new TimeoutException($"{what} did not happen within {timeout.TotalSeconds:0} s.");
+            if (frame >= frameLimit) throw new TimeoutException($"{what} did not happen within {frameLimit} frames.");
+            if (clock != null && clock.Elapsed > within)
+                throw new TimeoutException($"{what} did not happen within {within.Value.TotalSeconds:0.#} s ({frame} frames).");
             Step();
-            Thread.Sleep(1);
+            if (clock != null) Thread.Sleep(1);
         }
         return this;
     }

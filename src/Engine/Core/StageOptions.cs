@@ -7,7 +7,7 @@ using TwinRooms.Engine.Storage;
 namespace TwinRooms.Engine;
 
 /// <summary>What a stage is built with; services left out fall back to their process defaults.</summary>
-public sealed class StageOptions
+public sealed record StageOptions
 {
     public SceneCatalog Catalog { get; init; } = new([]);
     public ISceneSource? SceneSource { get; init; }

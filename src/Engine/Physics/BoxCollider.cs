@@ -6,6 +6,42 @@ public class BoxCollider : Collider
 {
     public Vector3 Size { get; set; } = Vector3.One;
 
+    /// <summary>
+    /// When set, the box wraps the meshes of the object and its active children each time it is enabled, so
+    /// an object built of parts (or changed by a difference) needs no hand-measured size.
+    /// </summary>
+    public bool FitToMeshes { get; set; }
+
+    protected internal override void OnEnable()
+    {
+        if (FitToMeshes) Fit();
+        base.OnEnable();
+    }
+
+    private void Fit()
+    {
+        var renderers = new List<Rendering.MeshRenderer>();
+        GameObject.GetComponentsInChildren(renderers);
+        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var toLocal)) return;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var renderer in renderers)
+        {
+            var (low, high) = renderer.Mesh.LocalBounds;
+            var toCollider = renderer.Transform.LocalToWorld * toLocal;
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? low.X : high.X, (i & 2) == 0 ? low.Y : high.Y, (i & 4) == 0 ? low.Z : high.Z);
+                var p = Vector3.Transform(corner, toCollider);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        if (min.X > max.X) return;
+        Size = max - min;
+        Center = (min + max) * 0.5f;
+    }
+
     public override float? Intersect(Ray ray)
     {
         // Intersect in the box's own space so rotation and scale are honoured.

@@ -20,6 +20,9 @@ internal sealed class ObjectExpander(PlanningSession session, ValueConverter con
     /// <summary>Set once both expanders exist: an entry of any object list may be a twin.</summary>
     public TwinExpander? Twins { get; set; }
 
+    /// <summary>Set once both expanders exist: an entry of any object list may be a pool of candidates.</summary>
+    public CandidateExpander? Candidates { get; set; }
+
     public void ExpandEntry(JsonElement entry, NodePlan? parent, NodePlan? scope, string file, TemplateChain chain)
     {
         if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("twin", out var twin))
@@ -27,6 +30,13 @@ internal sealed class ObjectExpander(PlanningSession session, ValueConverter con
             foreach (var key in entry.EnumerateObject())
                 if (key.Name != "twin") Problems.Add(file, parent, SceneRules.UnknownKey, $"an entry with \"twin\" holds nothing else, not \"{key.Name}\"");
             Twins!.Expand(twin, parent, scope, file, chain);
+            return;
+        }
+        if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("candidates", out var candidates))
+        {
+            foreach (var key in entry.EnumerateObject())
+                if (key.Name != "candidates") Problems.Add(file, parent, SceneRules.UnknownKey, $"an entry with \"candidates\" holds nothing else, not \"{key.Name}\"");
+            Candidates!.Expand(candidates, parent, scope, file, chain);
             return;
         }
         Expand(entry, parent, scope, file, chain);

@@ -11,6 +11,7 @@ internal sealed class ScenePlanner(ContentFiles files, MaterialLibrary materials
         var converter = new ValueConverter(session);
         var objects = new ObjectExpander(session, converter);
         objects.Twins = new TwinExpander(session, objects);
+        objects.Candidates = new CandidateExpander(session, objects);
         progress(0f);
         var json = files.Read(scenePath, SceneRules.BrokenFile, scenePath, "", session.Problems);
         progress(0.3f);
@@ -37,6 +38,7 @@ internal sealed class ScenePlanner(ContentFiles files, MaterialLibrary materials
         var converter = new ValueConverter(session);
         var objects = new ObjectExpander(session, converter);
         objects.Twins = new TwinExpander(session, objects);
+        objects.Candidates = new CandidateExpander(session, objects);
         var file = ContentFiles.WithSuffix(templatePath, ObjectExpander.TemplateSuffix);
         objects.ExpandTemplate(templatePath, null, file, TemplateChain.Empty, null);
         return Finish(session, converter, file);

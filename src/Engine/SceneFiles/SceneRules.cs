@@ -18,6 +18,7 @@ public static class SceneRules
     public const string MissingComponent = "missing-component";
     public const string BadTwin = "bad-twin";
     public const string BadDifference = "bad-difference";
+    public const string BadCandidate = "bad-candidate";
     public const string SetterFailed = "setter-failed";
     public const string MissingMethod = "missing-method";
     public const string AmbiguousMethod = "ambiguous-method";

@@ -222,6 +222,7 @@ internal sealed class ValueConverter(PlanningSession session)
 
     private ValuePlan? Items(JsonElement json, Type element, ValueSite site, Func<IReadOnlyList<ValuePlan>, ValuePlan> make)
     {
+        if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("childrenOf", out _)) return ChildrenOf(json, element, site, make);
         if (json.ValueKind != JsonValueKind.Array) return Fail(site, json, $"a list of {element.Name}");
         var items = new List<ValuePlan>();
         var i = 0;
@@ -232,6 +233,18 @@ internal sealed class ValueConverter(PlanningSession session)
             items.Add(plan);
         }
         return make(items);
+    }
+
+    /// <summary>{"childrenOf": "Path"}: every child of the object, in order, as a list of objects or transforms.</summary>
+    private ValuePlan? ChildrenOf(JsonElement json, Type element, ValueSite site, Func<IReadOnlyList<ValuePlan>, ValuePlan> make)
+    {
+        if (element != typeof(GameObject) && element != typeof(Transform))
+            return Fail(site, json, $"a list of {element.Name}; \"childrenOf\" fills only lists of objects or transforms");
+        if (json.EnumerateObject().Count() != 1 || JsonValues.String(json.GetProperty("childrenOf")) is not { Length: > 0 } path)
+            return Fail(site, json, "{\"childrenOf\": \"Path/To/Parent\"}");
+        var parent = new ReferencePlan(path, site.Holder, site.Scope, typeof(GameObject), null, site.File);
+        session.References.Add(parent);
+        return new ChildrenValue(parent, element, make);
     }
 
     private ObjectValue? Nested(JsonElement json, Type type, in ValueSite site)

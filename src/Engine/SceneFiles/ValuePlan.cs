@@ -57,3 +57,19 @@ internal sealed class ObjectValue(Type type, IReadOnlyList<(ComponentMember Memb
         return instance;
     }
 }
+
+/// <summary>The children of a referenced object, taken when the objects are built, as a list or array.</summary>
+internal sealed class ChildrenValue(ReferencePlan parent, Type elementType, Func<IReadOnlyList<ValuePlan>, ValuePlan> make) : ValuePlan
+{
+    public override object? Make(BuildMap map)
+    {
+        var items = new List<ValuePlan>();
+        if (map.Resolve(parent) is GameObject go)
+            for (var i = 0; i < go.Transform.ChildCount; i++)
+            {
+                var child = go.Transform.GetChild(i);
+                items.Add(new LiteralValue(elementType == typeof(Transform) ? child : child.GameObject));
+            }
+        return make(items).Make(map);
+    }
+}

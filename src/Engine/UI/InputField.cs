@@ -5,7 +5,8 @@ namespace TwinRooms.Engine.UI;
 /// <summary>
 /// A one-line text entry. A press focuses it; while focused it takes the typed text (any script the
 /// window passes, Chinese included), Backspace, Delete, Left, Right, Home, End, and Ctrl+V. Enter or a
-/// press elsewhere ends the edit. The placeholder shows while the text is empty.
+/// press elsewhere ends the edit. The placeholder shows while the text is empty. A digits field drops every
+/// other character (also from a paste); a password field shows each character as a dot.
 /// </summary>
 public class InputField : Selectable
 {
@@ -14,6 +15,7 @@ public class InputField : Selectable
     private int characterLimit;
     private Text? textComponent;
     private Graphic? placeholder;
+    private InputContentType contentType;
 
     public UiEvent<string> OnValueChanged { get; } = new();
 
@@ -59,6 +61,19 @@ public class InputField : Selectable
 
     public bool IsFocused { get; private set; }
 
+    public InputContentType ContentType
+    {
+        get => contentType;
+        set
+        {
+            contentType = value;
+            SetText(text, notify: true);
+            UpdateVisuals();
+        }
+    }
+
+    public const char MaskCharacter = '\u2022';
+
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
     protected internal override void Awake()
@@ -99,7 +114,7 @@ public class InputField : Selectable
         Span<char> printable = typed.Length <= 64 ? stackalloc char[64] : new char[typed.Length];
         var count = 0;
         foreach (var c in typed)
-            if (!char.IsControl(c)) printable[count++] = c;
+            if (Accepts(c)) printable[count++] = c;
         var room = characterLimit > 0 ? characterLimit - text.Length : int.MaxValue;
         var take = Math.Min(count, Math.Max(0, room));
         if (take > 0 && take < count && char.IsHighSurrogate(printable[take - 1])) take--;
@@ -129,6 +144,8 @@ public class InputField : Selectable
     private void SetText(string? value, bool notify)
     {
         var newText = value ?? "";
+        if (contentType == InputContentType.Digits && !newText.All(char.IsAsciiDigit))
+            newText = string.Concat(newText.Where(char.IsAsciiDigit));
         if (characterLimit > 0 && newText.Length > characterLimit)
             newText = newText[..SnapToCharacter(newText, characterLimit)];
         caret = SnapToCharacter(newText, Math.Min(caret, newText.Length));
@@ -140,9 +157,12 @@ public class InputField : Selectable
 
     private void UpdateVisuals()
     {
-        if (textComponent != null) textComponent.Value = text;
+        if (textComponent != null)
+            textComponent.Value = contentType == InputContentType.Password ? new string(MaskCharacter, text.Length) : text;
         if (placeholder != null) placeholder.Enabled = text.Length == 0;
     }
+
+    private bool Accepts(char c) => contentType == InputContentType.Digits ? char.IsAsciiDigit(c) : !char.IsControl(c);
 
     private static int StepBack(string s, int index) =>
         index >= 2 && char.IsLowSurrogate(s[index - 1]) && char.IsHighSurrogate(s[index - 2]) ? index - 2 : Math.Max(0, index - 1);
@@ -153,4 +173,14 @@ public class InputField : Selectable
     /// <summary>Moves an index that falls between the two halves of a surrogate pair back before the pair.</summary>
     private static int SnapToCharacter(string s, int index) =>
         index > 0 && index < s.Length && char.IsLowSurrogate(s[index]) && char.IsHighSurrogate(s[index - 1]) ? index - 1 : index;
+}
+
+/// <summary>What an input field takes and how it shows it.</summary>
+public enum InputContentType
+{
+    Standard,
+    Digits,
+
+    /// <summary>Any text, shown masked; the caret still moves by characters of the real text.</summary>
+    Password,
 }

@@ -38,9 +38,9 @@ public sealed class AnimationEventRule : ISceneRule
         {
             if (state.Clip == null) continue;
             foreach (var animationEvent in state.Clip.Events)
-                if (!HasMethod(animator.GameObject, animationEvent.Function))
+                if (!HasMethod(animator.GameObject, animationEvent.Function) && !animator.EventCalls.Any(c => c.Function == animationEvent.Function && c.Call != null))
                     context.Report(animator.GameObject, UnboundEvent,
-                        $"the event '{animationEvent.Function}' of state '{state.Name}' in '{controller.Name}' finds no component on this object with a public method of that name and no parameters; add the component or fix the name");
+                        $"the event '{animationEvent.Function}' of state '{state.Name}' in '{controller.Name}' finds no component on this object with a public method of that name and no parameters and no EventCalls binding; add the component, bind it or fix the name");
         }
     }
 

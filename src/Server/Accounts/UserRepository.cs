@@ -13,9 +13,12 @@ public sealed class UserRepository(Database database, TimeProvider clock)
         FindOrCreateAsync("union_id", unionId, displayName, updateName: true, ct);
 
     // The column name comes from the two calls above, never from a request.
-    private async Task<(long Id, bool Created)> FindOrCreateAsync(string column, string key, string displayName, bool updateName, CancellationToken ct)
+    private Task<(long Id, bool Created)> FindOrCreateAsync(string column, string key, string displayName, bool updateName, CancellationToken ct) =>
+        database.WriteAsync(connection => FindOrCreateAsync(connection, column, key, displayName, updateName, ct), ct);
+
+    private async Task<(long Id, bool Created)> FindOrCreateAsync(System.Data.Common.DbConnection connection,
+        string column, string key, string displayName, bool updateName, CancellationToken ct)
     {
-        await using var connection = await database.OpenAsync(ct);
         var inserted = await connection.Command(
                 $"INSERT INTO users ({column}, display_name, created_at) VALUES (@key, @name, @now) ON CONFLICT ({column}) DO NOTHING RETURNING id")
             .With("@key", key).With("@name", displayName).With("@now", clock.GetUtcNow().ToUnixTimeMilliseconds())

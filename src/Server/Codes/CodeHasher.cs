@@ -8,7 +8,7 @@ namespace TwinRooms.Server.Codes;
 public sealed class CodeHasher(ServerSettings settings)
 {
     public string Hash(string phone, string code) =>
-        Convert.ToHexStringLower(HMACSHA256.HashData(settings.SigningKey, Encoding.UTF8.GetBytes("login-code\n" + phone + "\n" + code)));
+        Convert.ToHexStringLower(HMACSHA256.HashData(settings.CodeKey, Encoding.UTF8.GetBytes("login-code\n" + phone + "\n" + code)));
 
     public static string NewCode() => RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -9,16 +9,16 @@ namespace TwinRooms.Server.Codes;
 /// <summary>"/api/getcode" and "/api/loginbycode": logging in with a phone number and a texted code.</summary>
 public static class CodeLoginEndpoints
 {
-    public const string RateLimitPolicy = "codes-per-address";
     private const string WrongCodeMessage = "验证码错误或已失效";
 
     // The game's button comes back half a second before its 60 s count ends, and a prompt tap must not be refused.
     private const long CountdownSlackMs = 1000;
+    private const long DayMs = 24 * 60 * 60 * 1000L;
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder api)
     {
-        app.MapPost("/api/getcode", GetCodeAsync).RequireRateLimiting(RateLimitPolicy);
-        app.MapPost("/api/loginbycode", LoginByCodeAsync);
+        api.MapPost("/getcode", GetCodeAsync);
+        api.MapPost("/loginbycode", LoginByCodeAsync);
     }
 
     /// <summary>The form of both phone-code calls: a "phone" validation type and a well-formed number in "account".</summary>
@@ -29,30 +29,47 @@ public static class CodeLoginEndpoints
             return (null, null, Answers.BadRequest("请求格式错误"));
         if (form.Single("validtype") != "phone")
             return (form, null, Answers.BadRequest("不支持的验证方式"));
-        var phone = form.Single("account");
-        if (!PhoneNumber.IsValid(phone))
-            return (form, phone, Answers.BadRequest("手机号格式不正确"));
+        // "+8613800008117", "008613800008117" and "13800008117" are one number and one account.
+        var phone = PhoneNumber.Normalize(form.Single("account"));
+        if (phone is null)
+            return (form, null, Answers.BadRequest("手机号格式不正确"));
         return (form, phone, null);
     }
 
     private static async Task<JsonHttpResult<Answer>> GetCodeAsync(
-        HttpRequest request, ServerSettings settings, LoginCodeRepository codes, CodeHasher hasher, ISmsSender sms,
+        HttpRequest request, ServerSettings settings, LoginCodeRepository codes, CodeLimits limits, CodeHasher hasher, ISmsSender sms,
         TimeProvider clock, ILoggerFactory loggers, CancellationToken ct)
     {
         var (form, phone, refusal) = await ReadPhoneFormAsync(request, ct);
         if (refusal is not null)
             return refusal;
 
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var logger = loggers.CreateLogger(typeof(CodeLoginEndpoints));
+        var address = request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (!await limits.TryTakeAsync("code-address:" + address, settings.Codes.PerAddressWindowSeconds * 1000L, settings.Codes.PerAddressLimit, now, ct))
+        {
+            logger.LogInformation("Code for {Phone} refused: address over {Limit} codes in {Seconds} s", Mask.Phone(phone),
+                settings.Codes.PerAddressLimit, settings.Codes.PerAddressWindowSeconds);
+            return Answers.Refused("请求过于频繁，请稍后再试", StatusCodes.Status429TooManyRequests);
+        }
+        // Only codes actually sent count for the day; the minute between two codes keeps this read and the count below apart.
+        var today = "code-number:" + phone;
+        if (await limits.CountAsync(today, DayMs, now, ct) >= settings.Codes.PerNumberPerDay)
+        {
+            logger.LogInformation("Code for {Phone} refused: over {Limit} codes today", Mask.Phone(phone), settings.Codes.PerNumberPerDay);
+            return Answers.Refused("今日验证码次数已用完，请明天再试", StatusCodes.Status429TooManyRequests);
+        }
+
         var code = CodeHasher.NewCode();
         var hash = hasher.Hash(phone!, code);
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var lifetimeMs = settings.Codes.LifetimeSeconds * 1000L;
-        var logger = loggers.CreateLogger(typeof(CodeLoginEndpoints));
         if (!await codes.TryIssueAsync(phone!, hash, now, now + lifetimeMs, now - (settings.Codes.ResendSeconds * 1000L - CountdownSlackMs), ct))
         {
             logger.LogInformation("Code for {Phone} refused: asked again within {Seconds} s", Mask.Phone(phone), settings.Codes.ResendSeconds);
             return Answers.Refused("请求过于频繁，请稍后再试", StatusCodes.Status429TooManyRequests);
         }
+        await limits.TryTakeAsync(today, DayMs, int.MaxValue, now, ct);
 
         var minutes = settings.Codes.LifetimeSeconds / 60;
         try

@@ -10,8 +10,7 @@ public sealed class LoginCodeRepository(Database database)
     /// <returns>False when it is too soon for another code.</returns>
     public async Task<bool> TryIssueAsync(string phone, string codeHash, long now, long expiresAt, long resendAfter, CancellationToken ct)
     {
-        await using var connection = await database.OpenAsync(ct);
-        var rows = await connection.Command("""
+        var rows = await database.WriteAsync(connection => connection.Command("""
             INSERT INTO login_codes (phone, code_hash, sent_at, expires_at, wrong_tries, spent)
             VALUES (@phone, @hash, @now, @expires, 0, 0)
             ON CONFLICT (phone) DO UPDATE SET code_hash = excluded.code_hash, sent_at = excluded.sent_at,
@@ -19,24 +18,22 @@ public sealed class LoginCodeRepository(Database database)
             WHERE login_codes.sent_at <= @resendAfter
             """)
             .With("@phone", phone).With("@hash", codeHash).With("@now", now).With("@expires", expiresAt).With("@resendAfter", resendAfter)
-            .RunAsync(ct);
+            .RunAsync(ct), ct);
         return rows == 1;
     }
 
     /// <summary>Removes a code whose message could not be sent, so the number may ask again at once.</summary>
     public async Task WithdrawAsync(string phone, string codeHash, CancellationToken ct)
     {
-        await using var connection = await database.OpenAsync(ct);
-        await connection.Command("DELETE FROM login_codes WHERE phone = @phone AND code_hash = @hash")
-            .With("@phone", phone).With("@hash", codeHash).RunAsync(ct);
+        await database.WriteAsync(connection => connection.Command("DELETE FROM login_codes WHERE phone = @phone AND code_hash = @hash")
+            .With("@phone", phone).With("@hash", codeHash).RunAsync(ct), ct);
     }
 
     /// <summary>Spends the code when it matches, is live, unspent and under the try limit; otherwise counts a wrong try.</summary>
     /// <remarks>Judging and counting are one statement, so guesses sent side by side cannot all be judged before any is counted.</remarks>
     public async Task<bool> TrySpendAsync(string phone, string codeHash, long now, int maxWrongTries, CancellationToken ct)
     {
-        await using var connection = await database.OpenAsync(ct);
-        var spent = await connection.Command("""
+        var spent = await database.WriteAsync(connection => connection.Command("""
             UPDATE login_codes
             SET spent = CASE WHEN code_hash = @hash THEN 1 ELSE 0 END,
                 wrong_tries = wrong_tries + CASE WHEN code_hash = @hash THEN 0 ELSE 1 END
@@ -44,7 +41,7 @@ public sealed class LoginCodeRepository(Database database)
             RETURNING spent
             """)
             .With("@phone", phone).With("@hash", codeHash).With("@now", now).With("@max", maxWrongTries)
-            .ScalarAsync(ct);
+            .ScalarAsync(ct), ct);
         return spent is not null && Convert.ToInt32(spent, CultureInfo.InvariantCulture) == 1;
     }
 }

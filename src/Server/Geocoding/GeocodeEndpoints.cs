@@ -17,7 +17,7 @@ public static class GeocodeEndpoints
         [property: JsonPropertyName("info")] string Info,
         [property: JsonPropertyName("regeocode"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] RegeoCode? Regeocode = null);
 
-    public static void Map(IEndpointRouteBuilder app) => app.MapGet("/v3/geocode/regeo", Regeo);
+    public static void Map(IEndpointRouteBuilder app) => app.MapGet("/v3/geocode/regeo", Regeo).AllowAnonymous();
 
     private static JsonHttpResult<RegeoAnswer> Regeo(string? key, string? location, ServerSettings settings)
     {

@@ -1,11 +1,14 @@
+using TwinRooms.Server.Codes;
+using TwinRooms.Server.Settings;
 using TwinRooms.Server.Storage;
 
 namespace TwinRooms.Server.Hosting;
 
-/// <summary>Deletes nonces, codes and sessions that can no longer be used, so the tables do not grow without end.</summary>
-public sealed class ExpiredRowSweeper(Database database, TimeProvider clock, ILogger<ExpiredRowSweeper> logger) : BackgroundService
+/// <summary>Deletes nonces, codes, sessions, limit counts and outbox messages that can no longer be used, so nothing grows without end.</summary>
+public sealed class ExpiredRowSweeper(Database database, ServerSettings settings, OutboxFolder outbox, TimeProvider clock, ILogger<ExpiredRowSweeper> logger)
+    : BackgroundService
 {
-    private static readonly TimeSpan Interval = TimeSpan.FromMinutes(10);
+    private static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -18,19 +21,40 @@ public sealed class ExpiredRowSweeper(Database database, TimeProvider clock, ILo
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                logger.LogWarning("Sweep of expired rows failed, next try in {Minutes} min: {Error}", Interval.TotalMinutes, e.Message);
+                logger.LogWarning("Sweep of expired rows failed, next try in {Minutes} min: {Error}: {Message}", Interval.TotalMinutes, e.GetType().Name, e.Message);
             }
         }
     }
 
-    private async Task SweepAsync(CancellationToken ct)
+    public async Task SweepAsync(CancellationToken ct)
     {
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await using var connection = await database.OpenAsync(ct);
-        var nonces = await connection.Command("DELETE FROM nonces WHERE expires_at < @now").With("@now", now).RunAsync(ct);
-        var codes = await connection.Command("DELETE FROM login_codes WHERE expires_at < @now").With("@now", now).RunAsync(ct);
-        var sessions = await connection.Command("DELETE FROM sessions WHERE expires_at < @now").With("@now", now).RunAsync(ct);
-        if (nonces + codes + sessions > 0)
-            logger.LogInformation("Swept {Nonces} nonces, {Codes} codes and {Sessions} sessions", nonces, codes, sessions);
+        var now = clock.GetUtcNow();
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var dayAgo = now.AddDays(-1).ToUnixTimeMilliseconds();
+        var rows = await database.WriteAsync(async connection =>
+            await connection.Command("DELETE FROM nonces WHERE expires_at < @now").With("@now", nowMs).RunAsync(ct)
+            + await connection.Command("DELETE FROM login_codes WHERE expires_at < @now").With("@now", nowMs).RunAsync(ct)
+            + await connection.Command("DELETE FROM sessions WHERE expires_at < @now").With("@now", nowMs).RunAsync(ct)
+            + await connection.Command("DELETE FROM limit_counts WHERE window_start < @dayAgo").With("@dayAgo", dayAgo).RunAsync(ct), ct);
+        var messages = SweepOutbox(now - TimeSpan.FromSeconds(settings.Codes.LifetimeSeconds));
+        if (rows + messages > 0)
+            logger.LogDebug("Swept {Rows} expired rows and {Messages} outbox messages", rows, messages);
+    }
+
+    // A message whose code has run out holds nothing anyone may still use.
+    private int SweepOutbox(DateTimeOffset before)
+    {
+        if (!Directory.Exists(outbox.Path))
+            return 0;
+        var deleted = 0;
+        foreach (var file in Directory.EnumerateFiles(outbox.Path, "sms-*"))
+        {
+            if (File.GetLastWriteTimeUtc(file) < before.UtcDateTime)
+            {
+                File.Delete(file);
+                deleted++;
+            }
+        }
+        return deleted;
     }
 }

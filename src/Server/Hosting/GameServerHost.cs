@@ -1,4 +1,6 @@
-using System.Threading.RateLimiting;
+using System.Net;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration.Json;
@@ -13,7 +15,6 @@ using TwinRooms.Server.Store;
 using TwinRooms.Server.Store.StandIn;
 using TwinRooms.Server.Tokens;
 using TwinRooms.Server.Uploads;
-using TwinRooms.Server.Wire;
 
 namespace TwinRooms.Server;
 
@@ -39,65 +40,109 @@ public static class GameServerHost
             app.Services.GetRequiredService<OutboxFolder>().Path);
     }
 
-    /// <summary>Reads the settings, opens and migrates the database and maps every endpoint; the result is not started yet.</summary>
+    /// <summary>Reads and checks the settings, opens and migrates the database and maps every endpoint; the result is not started yet.</summary>
+    /// <exception cref="InvalidOperationException">A setting is missing or bad; the message names it.</exception>
     public static async Task<WebApplication> BuildAsync(GameServerOptions options, string[] args, CancellationToken ct = default)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
-        // The server's own file goes first so that environment variables, arguments and overrides win over it.
-        ((IConfigurationBuilder)builder.Configuration).Sources.Insert(0, new JsonConfigurationSource { Path = SettingsFile, Optional = false });
+        // The server's own files go first so that environment variables, arguments and overrides win over them.
+        var sources = ((IConfigurationBuilder)builder.Configuration).Sources;
+        sources.Insert(0, new JsonConfigurationSource { Path = SettingsFile, Optional = false });
+        if (builder.Environment.IsDevelopment())
+            sources.Insert(1, new JsonConfigurationSource { Path = DevelopmentKeys.SettingsFile, Optional = true });
         builder.Configuration.AddInMemoryCollection(options.Settings);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         var config = builder.Configuration;
-        var settings = ServerSettings.Load(config);
+        var notes = new List<string>();
         var dataDir = Path.GetFullPath(FirstOf(options.DataDir, config["TwinRooms:DataDir"]) ?? Path.Combine(Environment.CurrentDirectory, ".data"));
         var contentDir = Path.GetFullPath(FirstOf(options.ContentDir, config["TwinRooms:ContentDir"]) ?? FindContentDir());
         var postgres = FirstOf(options.PostgresConnectionString, config["TwinRooms:Storage:PostgresConnectionString"]);
-        builder.WebHost.UseUrls(config["urls"] ?? options.Urls);
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 64 * 1024);
+        if (options.Embedded)
+        {
+            if (DataFolder.SetAsideIfFile(dataDir) is { } note)
+                notes.Add(note);
+            Directory.CreateDirectory(dataDir);
+            var (keys, keyNote) = ServerKeyFile.LoadOrCreate(dataDir);
+            builder.Configuration.AddInMemoryCollection(keys);
+            if (keyNote is not null)
+                notes.Add(keyNote);
+        }
+        else if (!builder.Environment.IsDevelopment())
+            DevelopmentKeys.Refuse(config, AppContext.BaseDirectory);
 
+        ListenOn(builder, options);
         var database = Database.Open(dataDir, postgres);
-        AddServices(builder.Services, settings, database, options.Clock ?? TimeProvider.System, dataDir);
+        AddServices(builder.Services, config, database, options.Clock ?? TimeProvider.System, dataDir);
         options.ConfigureServices?.Invoke(builder.Services);
         var app = builder.Build();
 
         try
         {
-            await app.Services.GetRequiredService<SchemaMigrator>().MigrateAsync(ct);
-            var catalog = ChallengeLevelCatalog.Load(contentDir, app.Logger);
-            app.Logger.LogInformation("Read {Count} challenge levels from {Folder}", catalog.Count, contentDir);
-            app.Services.GetRequiredService<CatalogHolder>().Catalog = catalog;
+            // Every setting is read and checked here, before the database is touched.
+            var settings = app.Services.GetRequiredService<ServerSettings>();
+            foreach (var note in notes)
+                app.Logger.LogWarning("{Note}", note);
+            await StorageStartup.PrepareAsync(database, app.Services.GetRequiredService<SchemaMigrator>(), options.Embedded, app.Logger, ct);
+            var catalogs = app.Services.GetRequiredService<CatalogHolder>();
+            catalogs.Challenge = ChallengeLevelCatalog.Load(contentDir, app.Logger);
+            catalogs.Leisure = LeisureLevelCatalog.Load(contentDir, app.Logger);
+            app.Logger.LogInformation("Read {Challenge} challenge and {Leisure} leisure levels from {Folder}",
+                catalogs.Challenge.Count, catalogs.Leisure.Count, contentDir);
+            app.Lifetime.ApplicationStarted.Register(() =>
+                app.Services.GetRequiredService<SelfAddress>().Set(ReachableAddress(app.Services.GetRequiredService<IServer>())));
+            Pipeline.Use(app, settings);
+            MapEndpoints(app, settings);
         }
         catch
         {
             await app.DisposeAsync();
             throw;
         }
-        app.Lifetime.ApplicationStarted.Register(() =>
-            app.Services.GetRequiredService<SelfAddress>().Set(ReachableAddress(app.Services.GetRequiredService<IServer>())));
-
-        ErrorAnswers.Use(app);
-        app.UseRateLimiter();
-        MapEndpoints(app);
         return app;
     }
 
-    private static void AddServices(IServiceCollection services, ServerSettings settings, Database database, TimeProvider clock, string dataDir)
+    private static void ListenOn(WebApplicationBuilder builder, GameServerOptions options)
     {
-        services.AddSingleton(settings);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = 64 * 1024;
+            kestrel.AddServerHeader = false;
+        });
+        if (!options.Embedded)
+        {
+            builder.WebHost.UseUrls(builder.Configuration["urls"] ?? options.Urls);
+            return;
+        }
+        // Loopback and nothing else, whatever ASPNETCORE_URLS or a Kestrel endpoint setting says.
+        var port = new Uri(options.Urls.Replace("*", "localhost", StringComparison.Ordinal).Replace("+", "localhost", StringComparison.Ordinal)).Port;
+        builder.WebHost.UseUrls();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Configure(new ConfigurationBuilder().Build(), reloadOnChange: false);
+            kestrel.Listen(IPAddress.Loopback, port);
+        });
+    }
+
+    private static void AddServices(IServiceCollection services, IConfiguration config, Database database, TimeProvider clock, string dataDir)
+    {
+        ServerSettings.Register(services, config);
         services.AddSingleton(database);
         services.AddSingleton(clock);
         services.AddSingleton(new OutboxFolder(Path.Combine(dataDir, "outbox")));
         services.AddSingleton<SelfAddress>();
         services.AddSingleton<CatalogHolder>();
-        services.AddSingleton(provider => provider.GetRequiredService<CatalogHolder>().Catalog
+        services.AddSingleton(provider => provider.GetRequiredService<CatalogHolder>().Challenge
             ?? throw new InvalidOperationException("Challenge levels are read before the server starts."));
+        services.AddSingleton(provider => provider.GetRequiredService<CatalogHolder>().Leisure
+            ?? throw new InvalidOperationException("Leisure levels are read before the server starts."));
         services.AddSingleton<SchemaMigrator>();
         services.AddSingleton<UserRepository>();
         services.AddSingleton<SessionRepository>();
         services.AddSingleton<SessionIssuer>();
         services.AddSingleton<LoginTokens>();
         services.AddSingleton<LoginCodeRepository>();
+        services.AddSingleton<CodeLimits>();
         services.AddSingleton<CodeHasher>();
         services.AddSingleton<ISmsSender, OutboxSmsSender>();
         services.AddSingleton<NonceRepository>();
@@ -106,42 +151,35 @@ public static class GameServerHost
         services.AddSingleton<ProgressRepository>();
         services.AddSingleton<StoreAccountRepository>();
         services.AddSingleton<PasswordHasher>();
-        services.AddSingleton<RequireLoginToken>();
         services.AddHttpClient<StoreClient>(http => http.Timeout = TimeSpan.FromSeconds(10));
         services.AddHostedService<ExpiredRowSweeper>();
         services.ConfigureHttpJsonOptions(json =>
             json.SerializerOptions.DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull);
-        services.AddRateLimiter(limiter =>
-        {
-            limiter.AddPolicy(CodeLoginEndpoints.RateLimitPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = Math.Max(1, settings.Codes.PerAddressLimit),
-                    Window = TimeSpan.FromSeconds(Math.Max(1, settings.Codes.PerAddressWindowSeconds)),
-                    QueueLimit = 0,
-                }));
-            limiter.OnRejected = (context, ct) =>
-            {
-                context.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-                return new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(
-                    new Answer { Status = AnswerStatus.Refused, Message = "请求过于频繁，请稍后再试" }, ct));
-            };
-        });
+
+        services.AddAuthentication(LoginTokenAuthentication.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, LoginTokenAuthentication>(LoginTokenAuthentication.SchemeName, _ => { });
+        // An endpoint that does not say otherwise needs a logged-in player, so one added later is closed by default.
+        services.AddAuthorizationBuilder()
+            .SetFallbackPolicy(new AuthorizationPolicyBuilder(LoginTokenAuthentication.SchemeName).AddRequirements(new LoggedInPlayerRequirement()).Build());
+        services.AddSingleton<IAuthorizationHandler, LoggedInPlayerRequirement>();
+        RequestLimits.Add(services);
+        services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [HealthEndpoints.ReadyTag]);
     }
 
-    private static void MapEndpoints(WebApplication app)
+    private static void MapEndpoints(WebApplication app, ServerSettings settings)
     {
         HealthEndpoints.Map(app);
-        CodeLoginEndpoints.Map(app);
-        StoreLoginEndpoints.Map(app);
         GeocodeEndpoints.Map(app);
-        StandInStoreEndpoints.Map(app);
+        if (settings.Store.UsesStandIn)
+            StandInStoreEndpoints.Map(app);
 
-        var valid = app.MapGroup("/valid").AddEndpointFilter<RequireLoginToken>();
-        UploadEndpoints.MapNonce(valid);
-        var data = app.MapGroup("/data").AddEndpointFilter<RequireLoginToken>();
-        UploadEndpoints.MapSaves(data);
+        var api = app.MapGroup("/api").AllowAnonymous().RequireRateLimiting(RequestLimits.Logins);
+        CodeLoginEndpoints.Map(api);
+        StoreLoginEndpoints.Map(api);
+
+        UploadEndpoints.MapNonce(app.MapGroup("/valid").RequireRateLimiting(RequestLimits.Uploads));
+        var data = app.MapGroup("/data");
+        UploadEndpoints.MapSaves(data.MapGroup("").RequireRateLimiting(RequestLimits.Uploads));
         ProgressEndpoints.Map(data);
     }
 

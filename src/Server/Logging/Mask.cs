@@ -1,9 +1,9 @@
 namespace TwinRooms.Server.Logging;
 
-/// <summary>Shortens personal values before they reach a log line.</summary>
+/// <summary>Shortens personal values before they reach a log line or another player's screen.</summary>
 public static class Mask
 {
-    /// <summary>13812345678 becomes 138****5678; anything too short to keep a part of becomes ****.</summary>
+    /// <summary>13812345678 becomes ****5678: never more than the last four digits; anything shorter becomes ****.</summary>
     public static string Phone(string? phone) =>
-        phone is { Length: >= 8 } ? string.Concat(phone.AsSpan(0, 3), "****", phone.AsSpan(phone.Length - 4)) : "****";
+        phone is { Length: >= 8 } ? string.Concat("****", phone.AsSpan(phone.Length - 4)) : "****";
 }

@@ -22,13 +22,24 @@ public sealed class ProgressRepository(Database database)
             .With("@user", userId).With("@series", result.SeriesName).With("@schedule", result.Schedule)
             .With("@number", result.LevelNumber).With("@now", now).RunAsync(ct);
 
-    public static Task SaveChallengeAsync(DbConnection connection, DbTransaction transaction, long userId, ChallengeResult result, long now, CancellationToken ct) =>
-        connection.Command("""
+    /// <summary>Counts the finish; a level's first finish also adds its score to the player's total, in the same transaction.</summary>
+    public static async Task SaveChallengeAsync(DbConnection connection, DbTransaction transaction, long userId, ChallengeResult result, long now, CancellationToken ct)
+    {
+        var count = await connection.Command("""
             INSERT INTO challenge_finishes (user_id, level, score, finish_count, first_at)
             VALUES (@user, @level, @score, 1, @now)
             ON CONFLICT (user_id, level) DO UPDATE SET finish_count = challenge_finishes.finish_count + 1
+            RETURNING finish_count
             """, transaction)
-            .With("@user", userId).With("@level", result.Level).With("@score", result.Score).With("@now", now).RunAsync(ct);
+            .With("@user", userId).With("@level", result.Level).With("@score", result.Score).With("@now", now).ScalarAsync(ct);
+        if (Convert.ToInt64(count, CultureInfo.InvariantCulture) != 1)
+            return;
+        await connection.Command("""
+            INSERT INTO player_totals (user_id, total, reached_at) VALUES (@user, @score, @now)
+            ON CONFLICT (user_id) DO UPDATE SET total = player_totals.total + excluded.total, reached_at = excluded.reached_at
+            """, transaction)
+            .With("@user", userId).With("@score", (long)result.Score).With("@now", now).RunAsync(ct);
+    }
 
     public async Task<List<ScheduleRow>> SchedulesAsync(long userId, CancellationToken ct)
     {
@@ -60,15 +71,14 @@ public sealed class ProgressRepository(Database database)
         var rows = new List<RankRow>(RankListLength);
         await using var connection = await database.OpenAsync(ct);
         await using var command = connection.Command("""
-            SELECT u.display_name, SUM(f.score) AS total, MAX(f.first_at) AS reached
-            FROM challenge_finishes f JOIN users u ON u.id = f.user_id
-            GROUP BY u.id, u.display_name
-            ORDER BY total DESC, reached ASC, u.id ASC
+            SELECT u.display_name, t.total
+            FROM player_totals t JOIN users u ON u.id = t.user_id
+            ORDER BY t.total DESC, t.reached_at ASC, t.user_id ASC
             LIMIT @limit
             """).With("@limit", RankListLength);
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
-            rows.Add(new RankRow(reader.GetString(0), Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture)));
+            rows.Add(new RankRow(reader.GetString(0), (int)Math.Min(int.MaxValue, Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture))));
         return rows;
     }
 }

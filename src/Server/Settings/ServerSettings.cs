@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Options;
+
 namespace TwinRooms.Server.Settings;
 
 /// <summary>All settings, bound and checked once at start so a bad value stops the server before it listens.</summary>
@@ -9,49 +11,60 @@ public sealed class ServerSettings
     public required GeocodeSettings Geocode { get; init; }
     public required StoreClientSettings Store { get; init; }
     public required StandInStoreSettings StandInStore { get; init; }
+    public required LimitSettings Limits { get; init; }
 
     public required byte[] SigningKey { get; init; }
+    public required byte[] CodeKey { get; init; }
     public required byte[] AesKey { get; init; }
     public required byte[] AesIv { get; init; }
 
-    public static ServerSettings Load(IConfiguration configuration)
+    /// <summary>Binds every section with its checks; a bad value then fails at the first read, before the server listens.</summary>
+    public static void Register(IServiceCollection services, IConfiguration configuration)
     {
-        var root = configuration.GetSection("TwinRooms");
-        var tokens = root.GetSection("Tokens").Get<TokenSettings>() ?? new TokenSettings();
-        var uploads = root.GetSection("Uploads").Get<UploadSettings>() ?? new UploadSettings();
-        var geocode = root.GetSection("Geocode").Get<GeocodeSettings>() ?? new GeocodeSettings();
-        if (string.IsNullOrWhiteSpace(geocode.Key))
-            throw new InvalidOperationException("Setting TwinRooms:Geocode:Key is empty: set it to the geocoding key the clients use.");
+        Section<TokenSettings>(services, configuration);
+        Section<UploadSettings>(services, configuration);
+        Section<CodeSettings>(services, configuration);
+        Section<GeocodeSettings>(services, configuration);
+        Section<StoreClientSettings>(services, configuration);
+        Section<StandInStoreSettings>(services, configuration);
+        Section<LimitSettings>(services, configuration);
+        services.AddSingleton(provider => From(provider));
+    }
+
+    private static void Section<T>(IServiceCollection services, IConfiguration configuration) where T : class, ISettingsSection
+    {
+        services.AddOptions<T>().Bind(configuration.GetSection(T.Path)).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<T>, SectionCheck<T>>();
+    }
+
+    private static ServerSettings From(IServiceProvider provider)
+    {
+        T Get<T>() where T : class => provider.GetRequiredService<IOptions<T>>().Value;
+        var tokens = Get<TokenSettings>();
+        var uploads = Get<UploadSettings>();
+        var codes = Get<CodeSettings>();
         return new ServerSettings
         {
             Tokens = tokens,
             Uploads = uploads,
-            Codes = root.GetSection("Codes").Get<CodeSettings>() ?? new CodeSettings(),
-            Geocode = geocode,
-            Store = root.GetSection("Store").Get<StoreClientSettings>() ?? new StoreClientSettings(),
-            StandInStore = configuration.GetSection("StandInStore").Get<StandInStoreSettings>() ?? new StandInStoreSettings(),
-            SigningKey = DecodeKey("TwinRooms:Tokens:SigningKey", tokens.SigningKey, minBytes: 32, maxBytes: int.MaxValue),
-            AesKey = DecodeKey("TwinRooms:Uploads:AesKey", uploads.AesKey, minBytes: 32, maxBytes: 32),
-            AesIv = DecodeKey("TwinRooms:Uploads:AesIv", uploads.AesIv, minBytes: 16, maxBytes: 16),
+            Codes = codes,
+            Geocode = Get<GeocodeSettings>(),
+            Store = Get<StoreClientSettings>(),
+            StandInStore = Get<StandInStoreSettings>(),
+            Limits = Get<LimitSettings>(),
+            SigningKey = Convert.FromBase64String(tokens.SigningKey),
+            CodeKey = Convert.FromBase64String(codes.Key),
+            AesKey = Convert.FromBase64String(uploads.AesKey),
+            AesIv = Convert.FromBase64String(uploads.AesIv),
         };
     }
 
-    private static byte[] DecodeKey(string name, string base64, int minBytes, int maxBytes)
+    private sealed class SectionCheck<T> : IValidateOptions<T> where T : class, ISettingsSection
     {
-        byte[] bytes;
-        try
+        public ValidateOptionsResult Validate(string? name, T options)
         {
-            bytes = Convert.FromBase64String(base64);
+            var problems = options.Problems().ToList();
+            return problems.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(problems);
         }
-        catch (FormatException)
-        {
-            throw new InvalidOperationException($"Setting {name} is not Base64: set it to a Base64 text of {minBytes} bytes or more.");
-        }
-        if (bytes.Length < minBytes || bytes.Length > maxBytes)
-        {
-            var wanted = minBytes == maxBytes ? $"exactly {minBytes}" : $"at least {minBytes}";
-            throw new InvalidOperationException($"Setting {name} holds {bytes.Length} bytes; it must hold {wanted} (Base64).");
-        }
-        return bytes;
     }
 }

@@ -5,21 +5,30 @@ using Npgsql;
 namespace TwinRooms.Server.Storage;
 
 /// <summary>The server's one database: SQLite in the data folder, or PostgreSQL when a connection string is set.</summary>
+/// <remarks>On SQLite every write goes through one in-process queue, so writers of this process never wait on each
+/// other inside the driver; the busy timeout is left for writers of other processes.</remarks>
 public sealed class Database : IAsyncDisposable
 {
-    private readonly DbDataSource source;
+    public const string SqliteFileName = "twinrooms.db";
 
-    private Database(DbDataSource source, SqlDialect dialect, string description)
+    private readonly SemaphoreSlim writer = new(1, 1);
+    private DbDataSource source;
+
+    private Database(DbDataSource source, SqlDialect dialect, string description, string? sqlitePath)
     {
         this.source = source;
         Dialect = dialect;
         Description = description;
+        SqlitePath = sqlitePath;
     }
 
     public SqlDialect Dialect { get; }
 
     /// <summary>Where the data lives, safe to log (no password).</summary>
     public string Description { get; }
+
+    /// <summary>The SQLite file, or null on PostgreSQL.</summary>
+    public string? SqlitePath { get; }
 
     public static Database Open(string dataDir, string? postgresConnectionString)
     {
@@ -35,34 +44,83 @@ public sealed class Database : IAsyncDisposable
                 throw new InvalidOperationException("The PostgreSQL connection string cannot be read: " + e.Message);
             }
             return new Database(NpgsqlDataSource.Create(builder), SqlDialect.Postgres,
-                $"postgres {builder.Host}:{builder.Port}/{builder.Database}");
+                $"postgres {builder.Host}:{builder.Port}/{builder.Database}", null);
         }
 
         Directory.CreateDirectory(dataDir);
-        var path = Path.Combine(dataDir, "twinrooms.db");
-        var sqlite = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            // Writers wait for each other up to this long instead of failing at once.
-            DefaultTimeout = 30,
-        };
-        return new Database(SqliteFactory.Instance.CreateDataSource(sqlite.ConnectionString), SqlDialect.Sqlite, "sqlite " + path);
+        var path = Path.Combine(dataDir, SqliteFileName);
+        return new Database(SqliteSource(path), SqlDialect.Sqlite, "sqlite " + path, path);
     }
+
+    private static DbDataSource SqliteSource(string path) => SqliteFactory.Instance.CreateDataSource(new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        // Only writers of another process can make us wait; our own queue up in WriteAsync.
+        DefaultTimeout = 30,
+    }.ConnectionString);
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = await source.OpenConnectionAsync(ct);
         if (Dialect == SqlDialect.Sqlite)
         {
-            // With WAL, NORMAL keeps the file consistent on a crash and saves a disk flush per commit.
+            // With WAL, NORMAL keeps the file consistent on a crash and saves a disk flush per commit; SQLite's own
+            // busy handler waits for another process's write instead of the driver's sleep-and-retry loop.
             await using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA synchronous=NORMAL";
+            command.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000";
             await command.ExecuteNonQueryAsync(ct);
         }
         return connection;
     }
 
-    public ValueTask DisposeAsync() => source.DisposeAsync();
+    /// <summary>Runs a write on its own connection; on SQLite one write at a time, in arrival order.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> write, CancellationToken ct)
+    {
+        var queued = Dialect == SqlDialect.Sqlite;
+        if (queued)
+            await writer.WaitAsync(ct);
+        try
+        {
+            await using var connection = await OpenAsync(ct);
+            return await write(connection);
+        }
+        finally
+        {
+            if (queued)
+                writer.Release();
+        }
+    }
+
+    public Task WriteAsync(Func<DbConnection, Task> write, CancellationToken ct) =>
+        WriteAsync(async connection =>
+        {
+            await write(connection);
+            return true;
+        }, ct);
+
+    /// <summary>Moves a SQLite file that cannot be used out of the way and starts over with an empty one.</summary>
+    /// <returns>Where the old file (or folder) now is.</returns>
+    internal async Task<string> SetAsideAndStartFreshAsync()
+    {
+        if (SqlitePath is null)
+            throw new InvalidOperationException("Only a SQLite file can be set aside.");
+        await source.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        var aside = DamagedFile.SetAside(SqlitePath);
+        foreach (var companion in new[] { "-wal", "-shm", "-journal" })
+        {
+            if (File.Exists(SqlitePath + companion))
+                File.Move(SqlitePath + companion, aside + companion);
+        }
+        source = SqliteSource(SqlitePath);
+        return aside;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await source.DisposeAsync();
+        writer.Dispose();
+    }
 }

@@ -77,13 +77,42 @@ public sealed class SchemaMigrator(Database database, ILogger<SchemaMigrator> lo
             "CREATE INDEX nonces_expiry ON nonces(expires_at)",
             "CREATE INDEX sessions_user ON sessions(user_id)",
         ],
+        [
+            // Counts of the limits that guard codes, shared by every server process.
+            """
+            CREATE TABLE limit_counts (
+                name TEXT PRIMARY KEY,
+                window_start BIGINT NOT NULL,
+                hits INTEGER NOT NULL)
+            """,
+            // Each player's sum of distinct challenge levels' scores, kept up to date by the save that changes it.
+            """
+            CREATE TABLE player_totals (
+                user_id BIGINT PRIMARY KEY REFERENCES users(id),
+                total BIGINT NOT NULL,
+                reached_at BIGINT NOT NULL)
+            """,
+            """
+            INSERT INTO player_totals (user_id, total, reached_at)
+            SELECT user_id, SUM(score), MAX(first_at) FROM challenge_finishes GROUP BY user_id
+            """,
+            "CREATE INDEX player_totals_rank ON player_totals(total DESC, reached_at, user_id)",
+            // Phone players were shown to others with seven digits of their number.
+            $"UPDATE users SET display_name = '****' || {d.LastFour("phone")} WHERE phone IS NOT NULL",
+        ],
     ];
+
+    /// <summary>The schema version this server writes.</summary>
+    public static int LatestVersion => Migrations(SqlDialect.Sqlite).Count;
 
     public async Task MigrateAsync(CancellationToken ct)
     {
         await using var connection = await database.OpenAsync(ct);
         if (database.Dialect == SqlDialect.Sqlite)
+        {
+            await CheckSqliteFileAsync(connection, ct);
             await connection.Command("PRAGMA journal_mode=WAL").ScalarAsync(ct);
+        }
 
         await using var transaction = await connection.BeginTransactionAsync(ct);
         if (database.Dialect.MigrationLock is { } lockSql)
@@ -92,6 +121,8 @@ public sealed class SchemaMigrator(Database database, ILogger<SchemaMigrator> lo
         var current = Convert.ToInt32(await connection.Command("SELECT COALESCE(MAX(version), 0) FROM schema_version", transaction).ScalarAsync(ct), CultureInfo.InvariantCulture);
 
         var migrations = Migrations(database.Dialect);
+        if (current > migrations.Count)
+            throw new DamagedDatabaseException($"it is at schema version {current}, newer than this server's {migrations.Count}");
         for (var version = current + 1; version <= migrations.Count; version++)
         {
             foreach (var statement in migrations[version - 1])
@@ -101,5 +132,22 @@ public sealed class SchemaMigrator(Database database, ILogger<SchemaMigrator> lo
         await transaction.CommitAsync(ct);
         logger.LogInformation("Database {Database} at schema version {Version} (was {Previous})",
             database.Description, migrations.Count, current);
+    }
+
+    // A file that is not a sound database of ours fails here, before anything is written to it.
+    private static async Task CheckSqliteFileAsync(DbConnection connection, CancellationToken ct)
+    {
+        var check = (string?)await connection.Command("PRAGMA quick_check(1)").ScalarAsync(ct);
+        if (check != "ok")
+            throw new DamagedDatabaseException("it failed its integrity check: " + check);
+        var tables = new List<string>();
+        await using (var command = connection.Command("SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite%'"))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+                tables.Add(reader.GetString(0));
+        }
+        if (tables.Count > 0 && !tables.Contains("schema_version"))
+            throw new DamagedDatabaseException($"it holds another program's tables ({string.Join(", ", tables.Take(3))})");
     }
 }

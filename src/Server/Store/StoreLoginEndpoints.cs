@@ -11,7 +11,7 @@ public static class StoreLoginEndpoints
 {
     public const string NoRefreshMessage = "Retoken:No need to refresh.";
 
-    public static void Map(IEndpointRouteBuilder app) => app.MapPost("/api/loginbytaptap", LoginAsync);
+    public static void Map(IEndpointRouteBuilder app) => app.MapPost("/loginbytaptap", LoginAsync);
 
     private static async Task<JsonHttpResult<Answer>> LoginAsync(
         HttpRequest request, StoreClient store, UserRepository users, SessionRepository sessionStore, SessionIssuer sessions,

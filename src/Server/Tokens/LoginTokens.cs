@@ -38,26 +38,28 @@ public sealed class LoginTokens(ServerSettings settings, TimeProvider clock)
         if (parts.Length != 3 || parts[0] != EncodedHeader)
             return new TokenCheck(TokenFailure.Malformed);
 
-        byte[] signature;
-        try
-        {
-            signature = Base64Url.DecodeFromChars(parts[2]);
-        }
-        catch (FormatException)
-        {
+        if (TryDecodeCanonical(parts[2]) is not { } signature || TryDecodeCanonical(parts[1]) is not { } payload)
             return new TokenCheck(TokenFailure.Malformed);
-        }
         if (!CryptographicOperations.FixedTimeEquals(signature, Sign(parts[0] + "." + parts[1])))
             return new TokenCheck(TokenFailure.BadSignature);
 
-        return ReadPayload(parts[1]);
+        return ReadPayload(payload);
     }
 
-    private TokenCheck ReadPayload(string encodedPayload)
+    /// <summary>The bytes of a base64url text in the one spelling we issue: no padding, no other characters, no stray low bits.</summary>
+    private static byte[]? TryDecodeCanonical(string text)
+    {
+        if (!Base64Url.IsValid(text) || text.Contains('='))
+            return null;
+        var bytes = Base64Url.DecodeFromChars(text);
+        return Base64Url.EncodeToString(bytes) == text ? bytes : null;
+    }
+
+    private TokenCheck ReadPayload(byte[] encodedPayload)
     {
         try
         {
-            using var payload = JsonDocument.Parse(Base64Url.DecodeFromChars(encodedPayload));
+            using var payload = JsonDocument.Parse(encodedPayload);
             var root = payload.RootElement;
             if (!long.TryParse(root.GetProperty("uid").GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var uid)
                 || root.GetProperty("skey").GetString() is not { Length: > 0 } skey)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using TwinRooms.Server.Wire;
 
 namespace TwinRooms.Server.Uploads;
@@ -12,31 +11,28 @@ public sealed record LeisureResult(string SeriesName, string Schedule, long Leve
     /// <returns>The result, or null when "data" is not a series name with a level of that series.</returns>
     public static LeisureResult? TryParse(string data)
     {
-        try
-        {
-            using var document = JsonDocument.Parse(data);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("seriesName", out var series) || series.ValueKind != JsonValueKind.String
-                || !root.TryGetProperty("schedule", out var schedule) || schedule.ValueKind != JsonValueKind.String)
-                return null;
-            return FromTexts(series.GetString()!, schedule.GetString()!);
-        }
-        catch (JsonException)
-        {
+        using var document = JsonRecord.TryParseObject(data);
+        if (document is null)
             return null;
-        }
+        var root = document.RootElement;
+        if (!root.TryGetText("seriesName", out var series) || !root.TryGetText("schedule", out var schedule)
+            || !TextRules.IsStorable(series, MaxNameLength) || !TextRules.IsStorable(schedule, MaxNameLength)
+            || !TrySplitLevelName(schedule, out var scheduleSeries, out var number) || scheduleSeries != series)
+            return null;
+        return new LeisureResult(series, schedule, number);
     }
 
-    // A level name is its series name followed by its number; the series name holds no digits.
-    private static LeisureResult? FromTexts(string series, string schedule)
+    /// <summary>A level name is its series name, which holds no digits, followed by its number without leading zeros.</summary>
+    public static bool TrySplitLevelName(string level, out string series, out long number)
     {
-        if (!TextRules.IsStorable(series, MaxNameLength) || !TextRules.IsStorable(schedule, MaxNameLength)
-            || series.Any(char.IsAsciiDigit) || !schedule.StartsWith(series, StringComparison.Ordinal))
-            return null;
-        var number = schedule.AsSpan(series.Length);
-        if (number.Length is 0 or > 9 || !long.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var levelNumber))
-            return null;
-        return new LeisureResult(series, schedule, levelNumber);
+        var digits = level.Length;
+        while (digits > 0 && char.IsAsciiDigit(level[digits - 1]))
+            digits--;
+        series = level[..digits];
+        number = 0;
+        var text = level.AsSpan(digits);
+        return series.Length > 0 && !series.Any(char.IsAsciiDigit)
+            && text.Length is > 0 and <= 9 && text[0] != '0'
+            && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out number);
     }
 }

@@ -8,9 +8,9 @@ public sealed class NonceRepository(Database database)
 {
     public async Task AddAsync(string nonce, long userId, string path, long expiresAt, CancellationToken ct)
     {
-        await using var connection = await database.OpenAsync(ct);
-        await connection.Command("INSERT INTO nonces (nonce, user_id, path, expires_at, used) VALUES (@nonce, @user, @path, @expires, 0)")
-            .With("@nonce", nonce).With("@user", userId).With("@path", path).With("@expires", expiresAt).RunAsync(ct);
+        await database.WriteAsync(connection => connection
+            .Command("INSERT INTO nonces (nonce, user_id, path, expires_at, used) VALUES (@nonce, @user, @path, @expires, 0)")
+            .With("@nonce", nonce).With("@user", userId).With("@path", path).With("@expires", expiresAt).RunAsync(ct), ct);
     }
 
     /// <summary>Marks the nonce used in one statement, so of two uploads racing with it exactly one wins.</summary>

@@ -18,11 +18,13 @@ public static class UploadEndpoints
 
     public static void MapSaves(RouteGroupBuilder data)
     {
-        data.MapPost("/leisure/saveschedule", (HttpContext http, UploadContext upload) =>
-            SaveAsync(http, upload, SavePaths.Leisure, text =>
-                LeisureResult.TryParse(text) is { } result
-                    ? new Accepted((c, t, user, now, ct) => ProgressRepository.SaveLeisureAsync(c, t, user, result, now, ct))
-                    : Rejection("数据格式错误", AnswerStatus.BadRequest)));
+        data.MapPost("/leisure/saveschedule", (HttpContext http, UploadContext upload, LeisureLevelCatalog levels) =>
+            SaveAsync(http, upload, SavePaths.Leisure, text => LeisureResult.TryParse(text) switch
+            {
+                null => Rejection("数据格式错误", AnswerStatus.BadRequest),
+                { } result when !levels.Exists(result) => Rejection("关卡不存在", AnswerStatus.Refused),
+                { } result => new Accepted((c, t, user, now, ct) => ProgressRepository.SaveLeisureAsync(c, t, user, result, now, ct)),
+            }));
         data.MapPost("/challenge/challengebeat", (HttpContext http, UploadContext upload, ChallengeLevelCatalog levels) =>
             SaveAsync(http, upload, SavePaths.Challenge, text => ChallengeResult.TryParse(text) switch
             {
@@ -85,16 +87,20 @@ public static class UploadEndpoints
                 return upload.Refuse(player, path, rejected.Reason, rejected.Answer);
             case Accepted accepted:
                 var nowMs = now.ToUnixTimeMilliseconds();
-                await using (var connection = await upload.Database.OpenAsync(ct))
+                // The answer is sent only after the commit, so an acknowledged save survives a crash of the process.
+                var stored = await upload.Database.WriteAsync(async connection =>
                 {
                     await using var transaction = await connection.BeginTransactionAsync(ct);
                     if (!await NonceRepository.TrySpendAsync(connection, transaction, nonce, player.UserId, path, nowMs, ct))
-                        return upload.Refuse(player, path, "nonce unknown, used, expired or not this player's and path's",
-                            Answers.Refused("nonce 无效或已使用"));
+                        return false;
                     await accepted.Store(connection, transaction, player.UserId, nowMs, ct);
                     await transaction.CommitAsync(ct);
-                }
-                upload.Logger.LogInformation("Player {UserId} saved a result to {Path}", player.UserId, path);
+                    return true;
+                }, ct);
+                if (!stored)
+                    return upload.Refuse(player, path, "nonce unknown, used, expired or not this player's and path's",
+                        Answers.Refused("nonce 无效或已使用"));
+                upload.Logger.LogDebug("Player {UserId} saved a result to {Path}", player.UserId, path);
                 return Answers.Ok("保存成功");
             default:
                 throw new InvalidOperationException("Unknown verdict.");

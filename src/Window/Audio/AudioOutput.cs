@@ -68,7 +68,11 @@ public sealed class AudioOutput : IFrameService
         {
             if (!Raylib.IsAudioDeviceReady())
             {
-                Raylib.InitAudioDevice();
+                // with no device the sound libraries print dozens of lines; one warning below says it
+                var level = TraceLogLevel.Warning;
+                Raylib.SetTraceLogLevel(TraceLogLevel.None);
+                QuietNativeOutput.Run(Raylib.InitAudioDevice);
+                Raylib.SetTraceLogLevel(level);
                 ownsDevice = Raylib.IsAudioDeviceReady();
                 if (!ownsDevice)
                 {

@@ -1,5 +1,6 @@
 using TwinRooms.Engine;
 using TwinRooms.Engine.Logging;
+using TwinRooms.TestKit;
 
 namespace TwinRooms.Engine.Tests.Core;
 
@@ -95,8 +96,7 @@ public class SceneLoadingTests
         var stage = new Stage(new StageOptions { Catalog = new SceneCatalog(["Scenes/Missing.scene.json"]), SceneSource = new CodeSceneSource(), Logger = new Logger(log) });
         var before = stage.Scenes.ActiveScene;
         var op = stage.Scenes.LoadSceneAsync("Missing");
-        for (var i = 0; i < 200 && !op.IsDone; i++) { stage.Step(0.016f); Thread.Sleep(1); }
-        Assert.True(op.IsDone);
+        new StageDriver(stage).StepUntil(() => op.IsDone, "the failed load to end", within: TestStage.AnswerTime);
         Assert.NotNull(op.Error);
         Assert.Same(before, stage.Scenes.ActiveScene);
         Assert.True(log.Contains("Missing"));

@@ -121,6 +121,41 @@ public class SpaceAndPhysicsTests
         Assert.Equal(z, go.Transform.Position.Z);
     }
 
+    [Fact]
+    public void A_fitted_box_wraps_the_active_meshes_below_it_when_it_is_enabled()
+    {
+        var stage = new Stage();
+        var root = new GameObject("Lamp");
+        root.Transform.LocalPosition = new Vector3(5, 0, 0);
+        root.Transform.LocalScale = new Vector3(2, 2, 2);
+        var fitted = new BoxCollider { FitToMeshes = true };
+        root.AddComponent(fitted);
+        root.SetActive(false);
+        var pole = new GameObject("Pole");
+        pole.AddComponent(new MeshRenderer { Mesh = Mesh.Cylinder });
+        pole.Transform.SetParent(root.Transform, worldPositionStays: false);
+        pole.Transform.LocalPosition = new Vector3(0, 1, 0);
+        pole.Transform.LocalScale = new Vector3(0.1f, 2, 0.1f);
+        var shade = new GameObject("Shade");
+        shade.AddComponent(new MeshRenderer { Mesh = Mesh.Sphere });
+        shade.Transform.SetParent(root.Transform, worldPositionStays: false);
+        shade.Transform.LocalPosition = new Vector3(0.5f, 2, 0);
+        var hidden = new GameObject("Hidden");
+        hidden.AddComponent(new MeshRenderer());
+        hidden.Transform.SetParent(root.Transform, worldPositionStays: false);
+        hidden.Transform.LocalPosition = new Vector3(0, -9, 0);
+        hidden.SetActive(false);
+        stage.Scenes.ActiveScene.Add(root);
+
+        root.SetActive(true);
+
+        AssertNear(new Vector3(1.05f, 2.5f, 1), fitted.Size);
+        AssertNear(new Vector3(0.475f, 1.25f, 0), fitted.Center);
+        var (min, max) = fitted.WorldBounds;
+        AssertNear(new Vector3(4.9f, 0, -1), min);
+        AssertNear(new Vector3(7, 5, 1), max);
+    }
+
     private static void AddCamera(Scene scene, string name, ViewportRect rect, Vector3 position)
     {
         var go = new GameObject(name);

@@ -11,7 +11,7 @@ public class PointerRoutingTests
     [Fact]
     public void The_later_of_two_overlapping_buttons_gets_the_click()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var clicks = new List<string>();
         var below = ui.Control<Button>("Below", 0, 0, 200, 200);
         var above = ui.Control<Button>("Above", 100, 100, 200, 200);
@@ -28,7 +28,7 @@ public class PointerRoutingTests
     [Fact]
     public void A_higher_sort_order_canvas_lies_on_top_of_a_later_one()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var clicks = new List<string>();
         ui.Canvas.SortOrder = 5;
         ui.Control<Button>("OnTopCanvas", 0, 0, 200, 200).OnClick.AddListener(() => clicks.Add("top"));
@@ -43,7 +43,7 @@ public class PointerRoutingTests
     [Fact]
     public void A_panel_above_a_button_takes_the_press_but_a_label_inside_a_button_passes_it_to_the_button()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var clicks = 0;
         var button = ui.Control<Button>("Button", 0, 0, 200, 200);
         button.OnClick.AddListener(() => clicks++);
@@ -66,7 +66,7 @@ public class PointerRoutingTests
     [Fact]
     public void A_click_needs_the_press_and_the_release_on_the_same_button()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var clicks = 0;
         var first = ui.Control<Button>("First", 0, 0, 100, 100);
         var second = ui.Control<Button>("Second", 200, 0, 100, 100);
@@ -85,7 +85,7 @@ public class PointerRoutingTests
     [Fact]
     public void A_touch_taps_like_the_mouse()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var clicks = 0;
         ui.Control<Button>("Button", 0, 0, 100, 100).OnClick.AddListener(() => clicks++);
 
@@ -101,7 +101,7 @@ public class PointerRoutingTests
     [Fact]
     public void A_button_that_is_not_interactable_stays_visible_ignores_taps_and_still_covers_what_lies_below()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var clicks = new List<string>();
         ui.Control<Button>("Below", 0, 0, 200, 200).OnClick.AddListener(() => clicks.Add("below"));
         var button = ui.Control<Button>("Button", 0, 0, 200, 200);
@@ -122,7 +122,7 @@ public class PointerRoutingTests
     [Fact]
     public void Inactive_and_disabled_elements_take_no_presses()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var clicks = 0;
         var button = ui.Control<Button>("Button", 0, 0, 200, 200);
         button.OnClick.AddListener(() => clicks++);
@@ -140,7 +140,7 @@ public class PointerRoutingTests
     [Fact]
     public void The_input_knows_each_frame_whether_the_pointer_is_over_the_ui()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         ui.Box("Panel", 0, 0, 200, 200).AddComponent<Image>();
 
         ui.MoveTo(new Vector2(100, 100));
@@ -155,7 +155,7 @@ public class PointerRoutingTests
     [Fact]
     public void A_failing_click_handler_is_logged_and_the_next_handler_still_runs()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var ran = false;
         var button = ui.Control<Button>("Button", 0, 0, 100, 100);
         button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
@@ -170,7 +170,7 @@ public class PointerRoutingTests
     [Fact]
     public void A_copy_of_a_template_button_calls_the_copy_of_its_handler()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var template = new GameObject("Template");
         template.AddComponent<Image>();
         var button = template.AddComponent<Button>();

@@ -18,7 +18,7 @@ public class PressOverUiTests
     [Fact]
     public void A_button_above_an_object_takes_the_click_and_the_object_learns_the_press_was_over_a_control()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var camera = ui.Stage.Scenes.ActiveScene.CreateObject("Camera");
         camera.AddComponent<Camera>();
         var box = ui.Stage.Scenes.ActiveScene.CreateObject("Box");

@@ -23,7 +23,7 @@ public class RectTransformTests
     public void Anchors_and_offsets_place_the_element_in_the_current_screen(int width, int height, float referenceHeight,
         Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax, UiRect expected)
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         ui.Canvas.ReferenceHeight = referenceHeight;
         var rect = ui.Element("Panel", anchorMin, anchorMax, offsetMin, offsetMax).GetComponent<RectTransform>()!;
 
@@ -35,7 +35,7 @@ public class RectTransformTests
     [Fact]
     public void A_child_is_laid_out_in_its_parent_and_follows_its_scale()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var panel = ui.Box("Panel", 100, 100, 400, 200);
         var child = ui.Element("Half", new(0.5f, 0), new(1, 1), new(10, 10), new(-10, -10), panel).GetComponent<RectTransform>()!;
         Assert.Equal(new UiRect(310, 110, 180, 180), child.ScreenRect);
@@ -49,7 +49,7 @@ public class RectTransformTests
     [Fact]
     public void Size_and_position_helpers_keep_the_pivot()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var rect = ui.Element("Box", new(0.5f, 0.5f), new(0.5f, 0.5f)).GetComponent<RectTransform>()!;
         rect.SizeDelta = new Vector2(200, 100);
         rect.AnchoredPosition = new Vector2(50, 0);

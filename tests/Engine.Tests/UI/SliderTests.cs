@@ -17,7 +17,8 @@ public class SliderTests
     [InlineData(10f, 0f, false, 12f, 10f)]
     public void The_value_is_kept_in_range_and_rounded_to_whole_numbers_when_asked(float min, float max, bool whole, float set, float expected)
     {
-        var slider = new UiStage().Control<Slider>("Slider", 0, 0, 100, 20);
+        using var ui = new UiStage();
+        var slider = ui.Control<Slider>("Slider", 0, 0, 100, 20);
         slider.MinValue = min;
         slider.MaxValue = max;
         slider.WholeNumbers = whole;
@@ -30,7 +31,7 @@ public class SliderTests
     [Fact]
     public void Pressing_and_dragging_on_the_track_moves_the_value_and_reports_real_changes_only()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var slider = ui.Control<Slider>("Slider", 100, 0, 400, 40);
         slider.FillRect = ui.Element("Fill", Vector2.Zero, Vector2.One, parent: slider.GameObject).GetComponent<RectTransform>();
         var changes = new List<float>();
@@ -51,7 +52,7 @@ public class SliderTests
     [Fact]
     public void A_vertical_slider_follows_the_pointer_height()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var slider = ui.Control<Slider>("Height", 0, 100, 40, 200);
         slider.Direction = SliderDirection.BottomToTop;
         slider.MinValue = 0;
@@ -73,7 +74,7 @@ public class SliderTests
     [MemberData(nameof(RangeAndDirectionChanges))]
     public void The_fill_follows_a_change_of_range_or_direction_that_keeps_the_value(string change, Action<Slider> apply, float fillFrom, float fillTo)
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var slider = ui.Control<Slider>("Slider", 0, 0, 100, 20);
         var fill = ui.Element("Fill", Vector2.Zero, Vector2.One, parent: slider.GameObject).GetComponent<RectTransform>()!;
         slider.FillRect = fill;

@@ -8,7 +8,7 @@ public class ToggleTests
     [Fact]
     public void The_change_event_fires_only_on_a_real_change_and_the_checkmark_follows()
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var toggle = ui.Control<Toggle>("Toggle", 0, 0, 100, 100);
         toggle.Checkmark = ui.Box("Check", 10, 10, 20, 20, toggle.GameObject).AddComponent<Image>();
         var changes = new List<bool>();
@@ -29,7 +29,7 @@ public class ToggleTests
     [InlineData(true, false)]
     public void In_a_group_one_choice_is_on(bool allowSwitchOff, bool firstStaysOnWhenTappedAgain)
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var group = ui.Canvas.GameObject.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = allowSwitchOff;
         var toggles = new Toggle[3];
@@ -57,7 +57,7 @@ public class ToggleTests
     [InlineData(false)]
     public void An_on_toggle_that_comes_back_into_its_group_turns_the_others_off(bool groupedBeforeItLeft)
     {
-        var ui = new UiStage();
+        using var ui = new UiStage();
         var group = ui.Canvas.GameObject.AddComponent<ToggleGroup>();
         var first = ui.Control<Toggle>("First", 0, 0, 100, 100);
         var second = ui.Control<Toggle>("Second", 100, 0, 100, 100);

@@ -1,32 +1,29 @@
 using System.Numerics;
 using TwinRooms.Engine;
 using TwinRooms.Engine.Input;
-using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.UI;
+using TwinRooms.TestKit;
 
 namespace TwinRooms.Engine.Tests.UI;
 
-/// <summary>A headless stage with one canvas, and input written between frames the way the window does.</summary>
-internal sealed class UiStage
+/// <summary>A test stage with one canvas, and input written between frames the way the window does.</summary>
+internal sealed class UiStage : TestStage
 {
     public UiStage(int width = 1280, int height = 720)
     {
-        Stage = new Stage(new StageOptions { Logger = new Logger(Log) });
         Stage.Screen.Set(width, height);
-        Canvas = Stage.Scenes.ActiveScene.CreateObject("Canvas").AddComponent<Canvas>();
+        Canvas = Scene.CreateObject("Canvas").AddComponent<Canvas>();
     }
 
-    public MemoryLogSink Log { get; } = new();
-    public Stage Stage { get; }
     public Canvas Canvas { get; }
     public InputState Input => Stage.Input;
 
-    public void Step() => Stage.Step(1f / 60f);
+    public void Step() => Driver.Step();
 
     /// <summary>An element with its rectangle given by anchors and offsets inside a parent (the canvas by default).</summary>
     public GameObject Element(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin = default, Vector2 offsetMax = default, GameObject? parent = null)
     {
-        var go = Stage.Scenes.ActiveScene.CreateObject(name, (parent ?? Canvas.GameObject).Transform);
+        var go = Scene.CreateObject(name, (parent ?? Canvas.GameObject).Transform);
         var rect = RectTransform.Of(go);
         rect.AnchorMin = anchorMin;
         rect.AnchorMax = anchorMax;

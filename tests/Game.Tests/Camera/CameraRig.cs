@@ -12,16 +12,14 @@ namespace TwinRooms.Game.Tests.Camera;
 /// at <see cref="RoomBOffset"/> with the following camera (right half), a display with the camera slider
 /// (0 to 10) and the camera manager.
 /// </summary>
-public sealed class CameraRig : IDisposable
+public sealed class CameraRig : TestStage
 {
     public static readonly Vector3 RoomBOffset = new(100f, 0f, 0f);
     public const float OrbitDistance = 20f;
 
     public CameraRig(bool allAngle = false, float startFieldOfView = 60f)
     {
-        Stage = new Stage();
-        Driver = new StageDriver(Stage);
-        var scene = Stage.Scenes.ActiveScene;
+        var scene = Scene;
 
         var display = new GameObject("GamePanel");
         var panel = display.AddComponent<GamePanel>();
@@ -58,8 +56,6 @@ public sealed class CameraRig : IDisposable
         Driver.Step();
     }
 
-    public Stage Stage { get; }
-    public StageDriver Driver { get; }
     public Slider Slider { get; }
     public TwinRooms.Engine.Rendering.Camera MainCamera { get; }
     public TwinRooms.Engine.Rendering.Camera SecondCamera { get; }
@@ -129,13 +125,6 @@ public sealed class CameraRig : IDisposable
         Stage.Input.ReleaseTouch(0);
         Stage.Input.ReleaseTouch(1);
         Driver.Step();
-    }
-
-    public void Dispose()
-    {
-        // Destroying the scene frees the level manager's static slot for the next test.
-        foreach (var root in Stage.Scenes.ActiveScene.RootObjects.ToArray()) Component.Destroy(root);
-        Stage.Step(0f);
     }
 
     private interface IAngles

@@ -4,23 +4,12 @@ using TwinRooms.Engine.SceneFiles;
 
 namespace TwinRooms.Game.Tests.ContentLevels;
 
-/// <summary>Broken copies of A1, written to a content folder of their own, fail with the rule and object named.</summary>
+/// <summary>Broken copies of a level in the long form, written to a content folder of their own, fail with the rule and object named.</summary>
 public sealed class GameSceneRulesTests : IDisposable
 {
     private const string Scene = "Scenes/A1.scene.json";
-    private readonly string folder = Directory.CreateTempSubdirectory("twinrooms-rules-").FullName;
-
-    public GameSceneRulesTests()
-    {
-        foreach (var sub in new[] { "Templates", "Materials", "Resources" })
-            foreach (var file in Directory.GetFiles(Path.Combine(ContentStage.Content, sub), "*.json", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(folder, Path.GetRelativePath(ContentStage.Content, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-        Directory.CreateDirectory(Path.Combine(folder, "Scenes"));
-    }
+    private readonly string folder = ContentStage.CopyOfTemplates();
+    private static readonly string Fixture = Path.Combine(ContentStage.Fixtures, "LongForm.scene.json");
 
     public static TheoryData<string, string, string> Breaks() => new()
     {
@@ -36,7 +25,7 @@ public sealed class GameSceneRulesTests : IDisposable
     [MemberData(nameof(Breaks))]
     public void A_broken_level_fails_naming_file_object_and_rule(string change, string rule, string objectPath)
     {
-        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentStage.Content, Scene)), null,
+        var scene = JsonNode.Parse(File.ReadAllText(Fixture), null,
             new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         Break(scene, change);
         File.WriteAllText(Path.Combine(folder, Scene), scene.ToJsonString());
@@ -51,7 +40,7 @@ public sealed class GameSceneRulesTests : IDisposable
     [Fact]
     public void The_unbroken_copy_passes()
     {
-        File.Copy(Path.Combine(ContentStage.Content, Scene), Path.Combine(folder, Scene));
+        File.Copy(Fixture, Path.Combine(folder, Scene));
         Assert.Empty(new SceneValidator(new FileSceneSource(folder, GameSceneRules.All)).Validate(Scene));
     }
 
@@ -76,7 +65,7 @@ public sealed class GameSceneRulesTests : IDisposable
                 foreach (var name in Enumerable.Range(1, 9).Select(i => $"Diff{i:00}"))
                     foreach (var copy in new[] { 0, 1 })
                         Components(name, copy)[1]!["diffUI"] = JsonNode.Parse(name == "Diff02" && copy == 0
-                            ? """{"ref": "Hud/GamePanel/DiffLabels"}""" : """{"ref": "Hud/GamePanel/Bar/FoundBox"}""");
+                            ? """{"ref": "Hud/GamePanel/DiffLabels"}""" : """{"ref": "Hud/GamePanel/HudBar/FoundBox"}""");
                 break;
         }
     }

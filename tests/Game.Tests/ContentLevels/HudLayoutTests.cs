@@ -31,7 +31,7 @@ public class HudLayoutTests
             foreach (var view in views)
                 Assert.False(Overlap(rect, new UiRect(view.X, view.Y, view.Width, view.Height)), $"'{name}' {rect} lies over a view {view}");
 
-        var bar = level.Driver.Get<RectTransform>("Bar").Transform;
+        var bar = level.Driver.Get<RectTransform>("HudBar").Transform;
         var controls = Enumerable.Range(0, bar.ChildCount).Select(i => bar.GetChild(i).GameObject)
             .Append(level.Driver.Find("Countdown"))
             .Select(go => (go.Name, Rect: RectTransform.Of(go).ScreenRect)).ToList();

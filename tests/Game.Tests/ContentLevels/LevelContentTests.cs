@@ -1,8 +1,5 @@
-using System.Numerics;
 using System.Text.Json;
 using TwinRooms.Engine;
-using TwinRooms.Engine.Physics;
-using TwinRooms.Engine.Rendering;
 using TwinRooms.Engine.SceneFiles;
 using TwinRooms.Game.Tests.Events;
 
@@ -11,53 +8,55 @@ namespace TwinRooms.Game.Tests.ContentLevels;
 [Collection(EventBusCollection.Name)]
 public class LevelContentTests
 {
-    public static TheoryData<string> Levels() => new() { "A1", "A2", "A3", "K1" };
+    private static readonly SceneCatalog Catalog = SceneCatalog.Load(Path.Combine(ContentStage.Content, "Scenes", "BuildScenes.json"));
+
+    /// <summary>Every level of the build: every scene but the menu.</summary>
+    public static TheoryData<string> Levels() => new(Catalog.Paths.Select(SceneCatalog.NameFromPath).Where(n => n != SCENE_NAME.MAIN));
+
+    /// <summary>The levels whose rooms are plain hunts for differences, without scripted props.</summary>
+    public static TheoryData<string> Rooms() => new(Catalog.Paths.Select(SceneCatalog.NameFromPath).Where(n => n.Length > 1 && "ADEK".Contains(n[0]) && char.IsDigit(n[1])));
 
     [Fact]
     public void Every_scene_of_the_build_passes_the_game_rules()
     {
-        var catalog = SceneCatalog.Load(Path.Combine(ContentStage.Content, "Scenes", "BuildScenes.json"));
-        var problems = new SceneValidator(new FileSceneSource(ContentStage.Content, GameSceneRules.All)).ValidateAll(catalog);
+        var problems = new SceneValidator(new FileSceneSource(ContentStage.Content, GameSceneRules.All)).ValidateAll(Catalog);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        Assert.Equal(["Main", "A1", "A2", "A3", "K1", "Sample"], catalog.Paths.Select(SceneCatalog.NameFromPath));
+        Assert.Equal("Main", SceneCatalog.NameFromPath(Catalog.Paths[0]));
     }
 
-    /// <summary>With every candidate switched on, each findable object shows in its own view at the start, large
-    /// enough, not covered by another collider, and its pair differs in more than colour.</summary>
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Every_candidate_is_fair_from_the_starting_view(string scene)
+    public void Every_level_is_fair(string scene)
     {
         using var level = new ContentStage(scene);
-        var manager = level.Stage.Scenes.FindObjectOfType<DiffObjManager>()!;
-        Assert.True(manager.DiffObjPool.Length + manager.ResObjPool.Count >= 8, "a level needs at least 8 candidates");
-        var differences = level.Stage.Scenes.Find("Differences")!.Transform;
-        var containers = Enumerable.Range(0, differences.ChildCount).Select(i => differences.GetChild(i).GameObject).ToList();
-        foreach (var container in containers) container.SetActive(true);
-        level.Driver.Step();
+        var problems = LevelFairness.Check(level.Stage, $"Scenes/{scene}.scene.json");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 
-        foreach (var container in containers)
-        {
-            var pair = new[] { container.Transform.GetChild(0).GameObject, container.Transform.GetChild(1).GameObject };
-            Assert.True(Seen(pair[0]) || Seen(pair[1]), $"{container.Name} shows neither object");
-            // a missing object is unseen, but the empty place where it stands takes the click as well
-            foreach (var member in pair) AssertPressableOnScreen(level, member);
-            if (pair.All(Seen))
-                Assert.True(Shape(pair[0]) != Shape(pair[1]), $"{container.Name}: its two objects differ in colour alone or not at all");
-        }
+    /// <summary>A room worth searching: many things, among them enough candidates for a fresh draw on each play.</summary>
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void Every_room_is_dense_and_draws_from_at_least_twelve_candidates(string scene)
+    {
+        using var level = new ContentStage(scene);
+        var manager = level.Stage.Scenes.FindObjectOfType<DiffObjManager>(includeInactive: true)!;
+        var candidates = manager.DiffObjPool.Concat(manager.ResObjPool).Distinct().Count();
+        var room = level.Stage.Scenes.Find("Left")!.Transform;
+        var things = Enumerable.Range(0, room.ChildCount).Count(i => room.GetChild(i).GameObject.GetComponent<TwinRooms.Engine.Rendering.Camera>() == null);
+
+        Assert.True(candidates >= 12, $"{scene} has {candidates} candidates");
+        Assert.True(things + candidates >= 40, $"{scene} has {things} things in its room and {candidates} candidates");
+        Assert.InRange(manager.rangeNum, 5, 8);
     }
 
     [Theory]
-    [InlineData("A1", "LeisureLevelDatas")]
-    [InlineData("A2", "LeisureLevelDatas")]
-    [InlineData("A3", "LeisureLevelDatas")]
-    [InlineData("K1", "ChallengeLevelDatas")]
-    public void A_level_carries_the_description_of_its_data_asset(string scene, string folder)
+    [MemberData(nameof(Rooms))]
+    public void A_level_carries_the_description_of_its_data_asset_and_draws_as_many_as_it_needs(string scene)
     {
         using var level = new ContentStage(scene);
-        object? data = folder == "LeisureLevelDatas"
-            ? level.Stage.Scenes.FindObjectOfType<LeisureUIManager>()!._leisureLevelData
-            : level.Stage.Scenes.FindObjectOfType<Kestrune.UI.ChallengeUIManager>()!.challengeLevelData;
+        var leisure = level.Stage.Scenes.FindObjectOfType<LeisureUIManager>();
+        object? data = leisure != null ? leisure._leisureLevelData : level.Stage.Scenes.FindObjectOfType<Kestrune.UI.ChallengeUIManager>()!.challengeLevelData;
+        var folder = leisure != null ? "LeisureLevelDatas" : "ChallengeLevelDatas";
         var asset = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentStage.Content, "Resources", "Datas", folder, scene + ".json"))).RootElement;
 
         Assert.NotNull(data);
@@ -66,39 +65,6 @@ public class LevelContentTests
             var expected = asset.TryGetProperty(field.Name, out var value) ? value.ToString() : null;
             Assert.Equal(expected, Convert.ToString(field.GetValue(data), System.Globalization.CultureInfo.InvariantCulture));
         }
-        Assert.Equal(5, level.Stage.Scenes.FindObjectOfType<DiffObjManager>()!.rangeNum);
-    }
-
-    private static bool Seen(GameObject member)
-    {
-        var renderers = new List<TwinRooms.Engine.Rendering.MeshRenderer>();
-        member.GetComponentsInChildren(renderers);
-        return member.ActiveSelf && renderers.Any(r => r.Enabled);
-    }
-
-    private static void AssertPressableOnScreen(ContentStage level, GameObject member)
-    {
-        Assert.True(DifferencePresser.TryScreenPoint(level.Stage, member, out var point, out var camera),
-            $"'{member.Name}' is out of its view or under a control at the start");
-        var (min, max) = member.GetComponent<Collider>()!.WorldBounds;
-        var across = Vector3.Distance(camera.WorldToScreenPoint(min), camera.WorldToScreenPoint(max));
-        Assert.True(across >= 20f, $"'{member.Name}' is only {across:0} px across at the start");
-        Assert.True(level.Stage.Physics.Raycast(camera.ScreenPointToRay(point), out var hit, camera.FarClip), $"a press on '{member.Name}' hits nothing");
-        Assert.True(hit.Collider.GameObject == member, $"a press on '{member.Name}' hits '{hit.Collider.GameObject.Name}' first");
-    }
-
-    /// <summary>Everything about an object's look except its colours, relative to its own copy of the room.</summary>
-    private static string Shape(GameObject member)
-    {
-        var parts = new List<string>();
-        void Add(Transform t, string path)
-        {
-            var renderer = t.GameObject.GetComponent<MeshRenderer>();
-            var position = t == member.Transform ? t.LocalPosition with { X = ((t.LocalPosition.X % 100f) + 100f) % 100f } : t.LocalPosition;
-            parts.Add($"{path}:{t.GameObject.ActiveSelf}:{renderer?.Mesh}:{position:F2}:{t.LocalEulerAngles:F1}:{t.LocalScale:F2}");
-            for (var i = 0; i < t.ChildCount; i++) Add(t.GetChild(i), path + "/" + t.GetChild(i).GameObject.Name);
-        }
-        Add(member.Transform, "");
-        return string.Join("|", parts);
+        Assert.Equal(asset.GetProperty("diffObjNum").GetInt32(), level.Stage.Scenes.FindObjectOfType<DiffObjManager>()!.rangeNum);
     }
 }

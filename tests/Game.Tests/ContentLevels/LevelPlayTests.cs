@@ -1,5 +1,6 @@
 using TwinRooms.Engine.UI;
 using TwinRooms.Game.Tests.Events;
+using TwinRooms.TestKit;
 
 namespace TwinRooms.Game.Tests.ContentLevels;
 
@@ -20,10 +21,10 @@ public class LevelPlayTests
         Assert.False(level.Shows("LeisureWinPanel"));
 
         DifferencePresser.PressAll(level, 5);
-        level.Driver.StepUntil(() => level.Shows("LeisureWinPanel"), 10, "the win panel shows");
+        level.Driver.StepUntil(() => level.Shows("LeisureWinPanel"), "the win panel shows", 10);
         Assert.Equal(5, level.Panel.diffNum);
         Assert.Equal("恭喜您获得下一关卡解锁权限", level.Driver.Get<Text>("AnnounceText").Value);
-        level.StepUntil(() => ContentStage.Server.Seen.Any(r => r.Url.EndsWith("/data/leisure/saveschedule", StringComparison.Ordinal)), "the upload");
+        level.StepUntil(() => ContentStage.Server.Seen.Any(r => r.Url.EndsWith("/data/leisure/saveschedule", StringComparison.Ordinal)), "the upload", within: TestStage.AnswerTime);
         Assert.True(level.ErrorLines.Length == 0, level.ErrorLines);
     }
 
@@ -56,15 +57,15 @@ public class LevelPlayTests
         using var level = new ContentStage("A1");
         var ads = (TwinRooms.Sdk.Ads.StandInRewardedAds)TwinRooms.Sdk.Ads.RewardedAds.Of(level.Stage);
         Assert.Empty(level.Stage.Rendering.Outlines);
-        level.StepUntil(() => ads.IsRewardedVideoReady("dev-rewarded-hint"), "the video loads", 5000);
+        level.StepUntil(() => ads.IsRewardedVideoReady("dev-rewarded-hint"), "the video loads", within: TestStage.AnswerTime);
 
         var hintsBefore = level.Panel.tipUIitem.Count;
         level.Click("TipButton");
-        level.StepUntil(() => ads.Panel?.Watched == true, "the video plays to its end", 5000);
+        level.StepUntil(() => ads.Panel?.Watched == true, "the video plays to its end", within: TestStage.AnswerTime);
         var close = ads.Panel!.CloseButton!.GetComponent<RectTransform>()!.ScreenRect;
         level.Driver.Press(close.X + close.Width / 2, close.Y + close.Height / 2);
         // a pair whose one side is the empty place of a missing object shows a single outline
-        level.StepUntil(() => level.Stage.Rendering.Outlines.Count > 0, "the hint outlines a difference", 5000);
+        level.StepUntil(() => level.Stage.Rendering.Outlines.Count > 0, "the hint outlines a difference", within: TestStage.AnswerTime);
         level.Driver.Step();
         Assert.Equal(hintsBefore - 1, level.Panel.tipUIitem.Count);
 
@@ -79,11 +80,11 @@ public class LevelPlayTests
     {
         using var level = new ContentStage("A1");
         DifferencePresser.PressAll(level, 5);
-        level.Driver.StepUntil(() => level.Shows("LeisureWinPanel"), 10, "the win panel shows");
+        level.Driver.StepUntil(() => level.Shows("LeisureWinPanel"), "the win panel shows", 10);
 
         level.Click("NextLevelButton");
         Assert.True(level.Shows("LoadingPanel"));
-        level.StepUntil(() => level.ActiveScene == "A2", "the switch to A2");
+        level.StepUntil(() => level.ActiveScene == "A2", "the switch to A2", within: TestStage.AnswerTime);
         level.Driver.Step();
         Assert.Equal(5, level.Drawn.Count);
         Assert.False(level.Shows("LeisureWinPanel"));
@@ -95,7 +96,8 @@ public class LevelPlayTests
     {
         using var level = new ContentStage("A3");
         DifferencePresser.PressAll(level, 5);
-        level.Driver.StepUntil(() => level.Shows("LeisureWinPanel"), 10, "the win panel shows").Step();
+        level.Driver.StepUntil(() => level.Shows("LeisureWinPanel"), "the win panel shows", 10);
+        level.Driver.Step();
 
         Assert.Equal("恭喜您通关本主题目前为止所有关卡", level.Driver.Get<Text>("AnnounceText").Value);
         Assert.Equal("回到主页", level.LabelOf("NextLevelButton"));
@@ -107,7 +109,7 @@ public class LevelPlayTests
         using var level = new ContentStage("K1");
         level.Driver.StepSeconds(10f);
         DifferencePresser.PressAll(level, 5);
-        level.Driver.StepUntil(() => level.Shows("ChallengeWinPanel"), 10, "the win panel shows");
+        level.Driver.StepUntil(() => level.Shows("ChallengeWinPanel"), "the win panel shows", 10);
 
         Assert.Equal("300", level.Driver.Get<Text>("ScoreText").Value);
         Assert.StartsWith("00:1", level.Driver.Get<Text>("UseTimeText").Value);

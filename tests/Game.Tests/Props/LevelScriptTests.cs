@@ -52,7 +52,7 @@ public class LevelScriptTests
         if (hinted) level.Panel.ShowTipUI();
 
         Push(level);
-        level.Driver.StepUntil(() => level.Gone("Ball"), 1000, "the ball stops");
+        level.Driver.StepUntil(() => level.Gone("Ball"), "the ball stops", 1000);
 
         Assert.Equal((true, true), (level.Active("RestL"), level.Active("RestR")));
         Assert.Equal((hinted, hinted), (level.OutlineOn("RestL"), level.OutlineOn("RestR")));
@@ -90,7 +90,7 @@ public class LevelScriptTests
         using var level = Start(scene => Ball(scene, floPower: 3f));
         level.Driver.FrameSeconds = frameSeconds;
         Push(level);
-        level.Driver.StepUntil(() => level.Gone("Ball"), 5000, "the ball stops");
+        level.Driver.StepUntil(() => level.Gone("Ball"), "the ball stops", 5000);
         return (level.Object("RestL").Transform.Position, level.Object("RestR").Transform.Position);
     }
 

@@ -1,53 +1,46 @@
 using Kestrune.UI;
 using TwinRooms.Engine;
-using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.UI;
 using TwinRooms.TestKit;
 
 namespace TwinRooms.Game.Tests.SceneFlow;
 
 /// <summary>
-/// A stage whose every scene holds an LSM with its inactive loading panel. Reading a scene can be held
+/// A test stage whose every scene holds an LSM with its inactive loading panel. Reading a scene can be held
 /// back with <see cref="HoldLoading"/> to stand for a slow load.
 /// </summary>
-public sealed class FlowStage : IDisposable
+public sealed class FlowStage : TestStage
 {
     public static readonly string[] ScenePaths = ["Scenes/Main.scene", "Scenes/A1.scene", "Scenes/A2.scene", "Scenes/B2.night.scene"];
 
-    private readonly ManualResetEventSlim loadGate = new(true);
-    private int scenesRead;
+    private readonly GatedSource source;
 
     public FlowStage(string firstScene = "Main")
+        : this(new GatedSource(), firstScene)
     {
-        Log = new MemoryLogSink();
-        Stage = new Stage(new StageOptions
-        {
-            Catalog = new SceneCatalog(ScenePaths),
-            SceneSource = new GatedSource(this),
-            Logger = new Logger(Log),
-        });
-        Driver = new StageDriver(Stage);
-        Stage.Scenes.LoadScene(firstScene);
-        scenesRead = 0;
     }
 
-    public Stage Stage { get; }
-    public StageDriver Driver { get; }
-    public MemoryLogSink Log { get; }
-    public string ActiveScene => Stage.Scenes.ActiveScene.Name;
+    private FlowStage(GatedSource source, string firstScene)
+        : base(new SceneCatalog(ScenePaths), source)
+    {
+        this.source = source;
+        Load(firstScene);
+        source.ScenesRead = 0;
+    }
+
     public LSM Lsm => Stage.Scenes.FindObjectOfType<LSM>() ?? throw new InvalidOperationException("The scene has no LSM.");
     public Text ProgressText => Driver.Get<Text>("ProgressText");
     public Slider ProgressSlider => Driver.Get<Slider>("ProgressSlider");
 
     public bool HoldLoading
     {
-        set { if (value) loadGate.Reset(); else loadGate.Set(); }
+        set { if (value) source.Gate.Reset(); else source.Gate.Set(); }
     }
 
     /// <summary>Waits until the background read of a scene has returned, so only the held switch can stop it.</summary>
     public void WaitUntilSceneRead()
     {
-        if (!SpinWait.SpinUntil(() => Volatile.Read(ref scenesRead) > 0, TimeSpan.FromSeconds(5))) throw new TimeoutException("The scene was never read.");
+        if (!SpinWait.SpinUntil(() => source.ScenesRead > 0, TimeSpan.FromSeconds(5))) throw new TimeoutException("The scene was never read.");
         Thread.Sleep(50);
     }
 
@@ -55,21 +48,17 @@ public sealed class FlowStage : IDisposable
     public int StepUntilSceneChanges(int maxFrames = 1000)
     {
         var before = Stage.Scenes.ActiveScene;
-        for (var frame = 1; frame <= maxFrames; frame++)
-        {
-            Driver.Step();
-            if (Stage.Scenes.ActiveScene != before) return frame;
-            Thread.Sleep(1);
-        }
-        throw new TimeoutException($"The scene did not change within {maxFrames} frames.");
+        var firstFrame = Stage.Time.FrameCount;
+        StepUntil(() => Stage.Scenes.ActiveScene != before, "the scene change", maxFrames, AnswerTime);
+        return (int)(Stage.Time.FrameCount - firstFrame);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        // Destroying the scene frees the static LSM slot for the next test.
-        foreach (var root in Stage.Scenes.ActiveScene.RootObjects.ToArray()) Component.Destroy(root);
-        Stage.Step(0f);
-        loadGate.Set();
+        // Freed before the shutdown, so a held read cannot keep the unload waiting.
+        source.Gate.Set();
+        base.Dispose(disposing);
+        LSM.instance = null;
     }
 
     private static void Build(Scene scene)
@@ -90,15 +79,24 @@ public sealed class FlowStage : IDisposable
         scene.Add(bar, panel.Transform);
     }
 
-    private sealed class GatedSource(FlowStage owner) : ISceneSource
+    private sealed class GatedSource : ISceneSource
     {
         private readonly CodeSceneSource inner = ScenePaths.Aggregate(new CodeSceneSource(), (source, path) => source.Add(path, Build));
+        private int scenesRead;
+
+        public ManualResetEventSlim Gate { get; } = new(true);
+
+        public int ScenesRead
+        {
+            get => Volatile.Read(ref scenesRead);
+            set => Volatile.Write(ref scenesRead, value);
+        }
 
         public PreparedScene Prepare(string scenePath, Action<float> progress)
         {
-            owner.loadGate.Wait(TimeSpan.FromSeconds(10));
+            Gate.Wait(TimeSpan.FromSeconds(10));
             var prepared = inner.Prepare(scenePath, progress);
-            Interlocked.Increment(ref owner.scenesRead);
+            Interlocked.Increment(ref scenesRead);
             return prepared;
         }
     }

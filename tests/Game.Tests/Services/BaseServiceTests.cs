@@ -1,5 +1,6 @@
 using HttpStatusCode = System.Net.HttpStatusCode;
 using TwinRooms.Engine.Net;
+using TwinRooms.TestKit;
 
 namespace TwinRooms.Game.Tests.Services;
 
@@ -163,7 +164,7 @@ public sealed class BaseServiceTests : IDisposable
     {
         var target = on ?? stage;
         request.SendWebRequest();
-        target.StepUntil(() => request.IsDone, "the answer");
+        target.StepUntil(() => request.IsDone, "the answer", within: TestStage.AnswerTime);
         return request;
     }
 }

@@ -1,5 +1,6 @@
 using TwinRooms.Engine;
 using HttpStatusCode = System.Net.HttpStatusCode;
+using TwinRooms.TestKit;
 
 namespace TwinRooms.Game.Tests.Services;
 
@@ -28,7 +29,7 @@ public sealed class LevelDataServiceTests : IDisposable
     {
         var service = Upload(managerType, data, FixedClock.AtUnixSeconds(1700000000));
 
-        stage.StepUntil(() => stage.Server.Seen.Count == 2, "the save request");
+        stage.StepUntil(() => stage.Server.Seen.Count == 2, "the save request", within: TestStage.AnswerTime);
         var (nonce, save) = (stage.Server.Seen[0], stage.Server.Seen[1]);
         Assert.Equal(("POST", "https://game.example.com/valid/nonce"), (nonce.Method, nonce.Url));
         Assert.Equal("allow=" + Uri.EscapeDataString(path), nonce.BodyText);
@@ -57,7 +58,7 @@ public sealed class LevelDataServiceTests : IDisposable
     {
         Upload(typeof(LeisureUIManager), LeisureData, FixedClock.AtUnixSeconds(1700000000, TimeSpan.FromSeconds(1)));
 
-        stage.StepUntil(() => stage.Server.Seen.Count == 2, "the save request");
+        stage.StepUntil(() => stage.Server.Seen.Count == 2, "the save request", within: TestStage.AnswerTime);
         var save = stage.Server.Seen[1];
         var timestamp = save.Headers[1]["timestamp: ".Length..];
         Assert.NotEqual("1700000000", timestamp);
@@ -73,7 +74,7 @@ public sealed class LevelDataServiceTests : IDisposable
 
         Upload(typeof(LeisureUIManager), LeisureData, FixedClock.AtUnixSeconds(1700000000));
 
-        stage.StepUntil(() => stage.Log.Contains("answered 403"), "the logged save answer");
+        stage.StepUntil(() => stage.Log.Contains("answered 403"), "the logged save answer", within: TestStage.AnswerTime);
         Assert.Equal(2, stage.Server.Seen.Count);
     }
 
@@ -87,7 +88,7 @@ public sealed class LevelDataServiceTests : IDisposable
 
         Upload(managerType, LeisureData, FixedClock.AtUnixSeconds(1700000000));
 
-        stage.StepUntil(() => stage.Log.Contains("answered 200"), "the nonce answer");
+        stage.StepUntil(() => stage.Log.Contains("answered 200"), "the nonce answer", within: TestStage.AnswerTime);
         stage.StepFrames();
         Assert.Single(stage.Server.Seen);
         Assert.Contains(stage.Log.Lines, l => l.Contains("ERROR") && l.Contains("not uploaded"));
@@ -101,7 +102,7 @@ public sealed class LevelDataServiceTests : IDisposable
 
         Upload(typeof(ChallengeUIManager), ChallengeData, FixedClock.AtUnixSeconds(1700000000));
 
-        stage.StepUntil(() => stage.Log.Contains("Name or service not known"), "the logged failure");
+        stage.StepUntil(() => stage.Log.Contains("Name or service not known"), "the logged failure", within: TestStage.AnswerTime);
         stage.StepFrames();
         Assert.Single(stage.Server.Seen);
     }
@@ -118,7 +119,7 @@ public sealed class LevelDataServiceTests : IDisposable
             return held.Task;
         }));
         var service = Upload(typeof(LeisureUIManager), LeisureData, FixedClock.AtUnixSeconds(1700000000));
-        stage.StepUntil(() => stage.Server.Seen.Count == 1, "the nonce request");
+        stage.StepUntil(() => stage.Server.Seen.Count == 1, "the nonce request", within: TestStage.AnswerTime);
 
         service.GameObject.SetActive(false);
         held.SetResult(ScriptedServer.Json("{\"nonce\":\"n-123\"}"));

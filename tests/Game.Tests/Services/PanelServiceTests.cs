@@ -1,3 +1,4 @@
+using TwinRooms.TestKit;
 namespace TwinRooms.Game.Tests.Services;
 
 [Collection(ChallengeInstanceCollection.Name)]
@@ -25,7 +26,7 @@ public sealed class PanelServiceTests : IDisposable
 
         var service = stage.Add<ChallengePanelService>();
         Assert.Equal(0, service.GetLevelNum("A1"));
-        stage.StepUntil(() => service.GetLevelNum("B2") != 0, "the counts");
+        stage.StepUntil(() => service.GetLevelNum("B2") != 0, "the counts", within: TestStage.AnswerTime);
 
         Assert.Equal((3, 5, 0, 0), (service.GetLevelNum("A1"), service.GetLevelNum("B2"), service.GetLevelNum("K1"), service.GetLevelNum(null)));
         var seen = Assert.Single(stage.Server.Seen);
@@ -45,7 +46,7 @@ public sealed class PanelServiceTests : IDisposable
         body = $"{{\"data\":[{{\"levelName\":\"K1\",\"count\":{count}}},{{\"levelName\":\"Z\",\"count\":1}}]}}";
 
         var service = stage.Add<ChallengePanelService>();
-        stage.StepUntil(() => service.GetLevelNum("Z") == 1, "the counts");
+        stage.StepUntil(() => service.GetLevelNum("Z") == 1, "the counts", within: TestStage.AnswerTime);
 
         Assert.Equal(expected, service.GetLevelNum("K1"));
     }
@@ -63,7 +64,7 @@ public sealed class PanelServiceTests : IDisposable
 
         var service = stage.Add<LeisurePanelService>();
         var table = service.GetData();
-        stage.StepUntil(() => stage.Log.Contains(logged), "the progress answer");
+        stage.StepUntil(() => stage.Log.Contains(logged), "the progress answer", within: TestStage.AnswerTime);
         stage.StepFrames(2);
 
         Assert.Same(table, service.GetData());

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using TwinRooms.Engine.Net;
 using TwinRooms.Engine.Settings;
 using TwinRooms.Server;
+using TwinRooms.TestKit;
 
 namespace TwinRooms.Game.Tests.Services;
 
@@ -20,6 +21,8 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         {
             DataDir = Path.Combine(root, "server"),
             ContentDir = ContentFolder.Find(),
+            // As the game runs it: the server makes its own keys in its data folder.
+            Embedded = true,
         });
         ChallengePanelService.instance = null;
     }
@@ -63,14 +66,14 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
 
         var holder = stage.Add<LevelDataService>("Manager");
         holder.StartService(holder.GameObject.AddComponent<LeisureUIManager>(), "{\"seriesName\":\"A\",\"schedule\":\"A2\"}");
-        stage.StepUntil(() => stage.Log.Contains("/data/leisure/saveschedule answered"), "the leisure save");
+        stage.StepUntil(() => stage.Log.Contains("/data/leisure/saveschedule answered"), "the leisure save", within: TestStage.AnswerTime);
         holder.StartService(holder.GameObject.AddComponent<ChallengeUIManager>(), "{\"level\":\"K1\",\"score\":300}");
-        stage.StepUntil(() => stage.Log.Contains("/data/challenge/challengebeat answered"), "the challenge save");
+        stage.StepUntil(() => stage.Log.Contains("/data/challenge/challengebeat answered"), "the challenge save", within: TestStage.AnswerTime);
         Assert.Equal(2, stage.Log.Lines.Count(l => l.Contains("beat answered 200: {\"status\":\"0\"") || l.Contains("schedule answered 200: {\"status\":\"0\"")));
 
         var progress = stage.Add<LeisurePanelService>("Leisure");
         var counts = stage.Add<ChallengePanelService>("Challenge");
-        stage.StepUntil(() => progress.GetData().Count > 0 && counts.GetLevelNum("K1") > 0, "the downloads");
+        stage.StepUntil(() => progress.GetData().Count > 0 && counts.GetLevelNum("K1") > 0, "the downloads", within: TestStage.AnswerTime);
 
         Assert.Equal("A2", progress.GetData()["A"]);
         Assert.Equal(1, counts.GetLevelNum("K1"));
@@ -82,7 +85,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         using (request)
         {
             request.SendWebRequest();
-            on.StepUntil(() => request.IsDone, "the login answer");
+            on.StepUntil(() => request.IsDone, "the login answer", within: TestStage.AnswerTime);
             return ProbeService.Parse(request) ?? throw new InvalidOperationException("The server gave no answer: " + string.Join("\n", on.Log.Lines));
         }
     }

@@ -1,8 +1,12 @@
+using System.Text.Json;
+
 namespace TwinRooms.Server.Tests.Support;
 
-/// <summary>A temporary content folder: the repository's challenge levels plus any the test adds.</summary>
+/// <summary>A temporary content folder: the repository's level descriptions plus any the test adds.</summary>
 public static class RepoContent
 {
+    private const string Datas = "Resources/Datas";
+
     public static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -13,19 +17,31 @@ public static class RepoContent
         throw new InvalidOperationException("No TwinRooms.slnx above the test folder.");
     }
 
-    public static string CopyWithLevels(string targetDir, params (string Name, int Score)[] extraLevels)
+    public static string CopyWithLevels(string targetDir, (string Name, int Score)[] challengeLevels, string[] leisureLevels)
     {
-        var source = Path.Combine(RepoRoot(), "content", "Resources", "Datas", "ChallengeLevelDatas");
-        var levels = Path.Combine(targetDir, "Resources", "Datas", "ChallengeLevelDatas");
-        Directory.CreateDirectory(levels);
-        foreach (var file in Directory.EnumerateFiles(source, "*.json"))
-            File.Copy(file, Path.Combine(levels, Path.GetFileName(file)));
-        foreach (var (name, score) in extraLevels)
+        var challenge = CopyFolder(targetDir, "ChallengeLevelDatas");
+        var leisure = CopyFolder(targetDir, "LeisureLevelDatas");
+        foreach (var (name, score) in challengeLevels)
         {
-            File.WriteAllText(Path.Combine(levels, name + ".json"),
+            File.WriteAllText(Path.Combine(challenge, name + ".json"),
                 $$"""{"$type":"ChallengeLevelData","levelCover":"","levelName":"{{name}}","diffObjNum":5,"levelScore":{{score}},"levelTime":120}""");
         }
-        File.WriteAllText(Path.Combine(levels, "broken.json"), "{ not json");
+        for (var i = 0; i < leisureLevels.Length; i++)
+        {
+            File.WriteAllText(Path.Combine(leisure, $"extra-{i}.json"),
+                $$"""{"$type":"LeisureLevelData","levelName":{{JsonSerializer.Serialize(leisureLevels[i])}},"diffObjNum":5}""");
+        }
+        File.WriteAllText(Path.Combine(challenge, "broken.json"), "{ not json");
         return targetDir;
+    }
+
+    private static string CopyFolder(string targetDir, string folder)
+    {
+        var source = Path.Combine(RepoRoot(), "content", Datas, folder);
+        var target = Path.Combine(targetDir, Datas, folder);
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.EnumerateFiles(source, "*.json"))
+            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+        return target;
     }
 }

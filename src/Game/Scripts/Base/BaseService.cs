@@ -18,6 +18,9 @@ public abstract partial class BaseService : Component
     public const string NoToken = "null";
     public const string FormContentType = "application/X-www-form-urlencoded";
 
+    /// <summary>The answer status of a request whose login token is missing, invalid or expired.</summary>
+    public const string TokenRefusedStatus = "6";
+
     private const int LoggedAnswerChars = 300;
 
     /// <summary>The clock of the "timestamp" header; tests replace it.</summary>
@@ -54,15 +57,39 @@ public abstract partial class BaseService : Component
         var text = GetResult(request);
         if (text is null)
             return null;
+        JsonObject answer;
         try
         {
-            return JsonMembers.ParseObject(text);
+            answer = JsonMembers.ParseObject(text);
         }
         catch (JsonException e)
         {
             Log.Error($"The answer of {request.Url} is not JSON ({e.Message}); it is ignored.");
             return null;
         }
+
+        if (answer.Text("status") == TokenRefusedStatus)
+            ForgetRefusedToken(request);
+        return answer;
+    }
+
+    /// <summary>
+    /// The server no longer takes the token this request carried (it expired there, or was revoked): forget it,
+    /// so later saves do not fail unseen, and let the menu show the login buttons. A token stored since the
+    /// request left (a new login) is kept.
+    /// </summary>
+    private static void ForgetRefusedToken(WebRequest request)
+    {
+        string? sent = null;
+        foreach (var header in request.RequestHeaders)
+            if (header.Key == "Authorization") sent = header.Value;
+        if (string.IsNullOrEmpty(sent) || sent == NoToken || Prefs.GetString(TokenKey, NoToken) != sent)
+            return;
+
+        Prefs.DeleteKey(TokenKey);
+        Prefs.DeleteKey(TokenKey + LocalCache.TimeEnd);
+        Log.Warning("The game server refused the stored login token; it is forgotten, log in again.");
+        Stage.Current?.Scenes.FindObjectOfType<LoginManager>()?.OnTokenRefused();
     }
 
     /// <summary>The answer as a JSON document the caller disposes; null when there is none or it is not JSON.</summary>

@@ -14,6 +14,11 @@ public class CameraControl : Component
 {
     private const float ZoomStep = 2f;
 
+    /// <summary>The orbit radius and the pitch range a drag can reach.</summary>
+    public const float StartDistance = 20f;
+    public const float LowestPitch = 0f;
+    public const float HighestPitch = 60f;
+
     /// <summary>The object that carries the second view's camera.</summary>
     public GameObject? G_anotherCamera;
 
@@ -23,7 +28,7 @@ public class CameraControl : Component
     private Vector2 oldPos2;
     protected float verticalAngle = 20f;
     protected float horizontalAngle = 20f;
-    private float camDistance = 20f;
+    private float camDistance = StartDistance;
     private Vector3 tem;
     private float distance = 56f;
     private BaseUIManager? _uiManager;
@@ -100,10 +105,10 @@ public class CameraControl : Component
     {
         var cameraSlider = _uiManager?._gamePanel?.cameraSlider;
         if (cameraSlider != null) targetPos = new Vector3(targetPos.X, cameraSlider.Value, targetPos.Z);
-        var rotation = EulerAngles.ToQuaternion(new Vector3(verticalAngle, horizontalAngle, 0f));
         tem = new Vector3(0f, 0f, -camDistance);
+        var (position, rotation) = OrbitPose(targetPos, verticalAngle, horizontalAngle, camDistance);
         Transform.Rotation = rotation;
-        Transform.Position = targetPos + Vector3.Transform(tem, rotation);
+        Transform.Position = position;
         follower?.Follow(Transform);
         if (!Input.IsPointerOverUi) MoveAfterPlacement();
         CopyFieldOfView();
@@ -114,6 +119,13 @@ public class CameraControl : Component
     {
         CameraMove();
         CameraRotation();
+    }
+
+    /// <summary>Where the camera sits and how it turns when it orbits the target at these angles (degrees) and distance.</summary>
+    public static (Vector3 Position, Quaternion Rotation) OrbitPose(Vector3 target, float verticalAngle, float horizontalAngle, float distance)
+    {
+        var rotation = EulerAngles.ToQuaternion(new Vector3(verticalAngle, horizontalAngle, 0f));
+        return (target + Vector3.Transform(new Vector3(0f, 0f, -distance), rotation), rotation);
     }
 
     private static float AngleClamp(float angle, float min, float max)
@@ -176,7 +188,7 @@ public class CameraControl : Component
     {
         if (!OrbitButtonDragged() && (Input.TouchCount == 0 || Input.GetTouch(0).Phase != TouchPhase.Moved)) return;
         horizontalAngle += Input.GetAxis("Mouse X");
-        verticalAngle = AngleClamp(verticalAngle - Input.GetAxis("Mouse Y"), 0f, 60f);
+        verticalAngle = AngleClamp(verticalAngle - Input.GetAxis("Mouse Y"), LowestPitch, HighestPitch);
     }
 
     /// <summary>The right button turns the camera as a drag does, and never presses anything.</summary>

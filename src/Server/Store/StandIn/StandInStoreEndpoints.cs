@@ -19,7 +19,7 @@ public static class StandInStoreEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        var store = app.MapGroup("/store");
+        var store = app.MapGroup("/store").AllowAnonymous();
         store.MapPost("/accounts", CreateAccountAsync);
         store.MapPost("/login", LoginAsync);
         store.MapGet("/profile", ProfileAsync);

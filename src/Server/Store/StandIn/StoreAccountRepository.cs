@@ -7,9 +7,9 @@ public sealed class StoreAccountRepository(Database database)
 {
     public async Task CreateAccountAsync(string unionId, string name, string passwordHash, long now, CancellationToken ct)
     {
-        await using var connection = await database.OpenAsync(ct);
-        await connection.Command("INSERT INTO store_accounts (union_id, name, password_hash, created_at) VALUES (@id, @name, @hash, @now)")
-            .With("@id", unionId).With("@name", name).With("@hash", passwordHash).With("@now", now).RunAsync(ct);
+        await database.WriteAsync(connection => connection
+            .Command("INSERT INTO store_accounts (union_id, name, password_hash, created_at) VALUES (@id, @name, @hash, @now)")
+            .With("@id", unionId).With("@name", name).With("@hash", passwordHash).With("@now", now).RunAsync(ct), ct);
     }
 
     public async Task<(string Name, string PasswordHash)?> FindAccountAsync(string unionId, CancellationToken ct)
@@ -22,9 +22,9 @@ public sealed class StoreAccountRepository(Database database)
 
     public async Task AddTokenAsync(string kid, string unionId, string macKey, long expiresAt, CancellationToken ct)
     {
-        await using var connection = await database.OpenAsync(ct);
-        await connection.Command("INSERT INTO store_tokens (kid, union_id, mac_key, expires_at) VALUES (@kid, @id, @key, @expires)")
-            .With("@kid", kid).With("@id", unionId).With("@key", macKey).With("@expires", expiresAt).RunAsync(ct);
+        await database.WriteAsync(connection => connection
+            .Command("INSERT INTO store_tokens (kid, union_id, mac_key, expires_at) VALUES (@kid, @id, @key, @expires)")
+            .With("@kid", kid).With("@id", unionId).With("@key", macKey).With("@expires", expiresAt).RunAsync(ct), ct);
     }
 
     /// <returns>The token's MAC key and account, or null when the token is unknown or expired.</returns>

@@ -1,0 +1,39 @@
+using TwinRooms.Engine.Assets;
+using TwinRooms.Engine.SceneFiles;
+using TwinRooms.Engine.Settings;
+using TwinRooms.Engine.Storage;
+using TwinRooms.TestKit;
+
+namespace TwinRooms.Game.Tests.Menu;
+
+/// <summary>The real menu scene headless over a data folder of its own, which a test may start again.</summary>
+public sealed class MenuStage : TestStage
+{
+    public static readonly string Content = ContentFolder.Find();
+
+    /// <param name="dataFolder">The folder of an earlier run to start again over; a new one by default, kept for a next start.</param>
+    /// <param name="agreed">Whether the privacy policy counts as agreed already.</param>
+    /// <param name="scene">The scene to open.</param>
+    public MenuStage(string? dataFolder = null, bool agreed = false, string scene = "Main")
+        : base(
+            ContentCatalog(Content), new FileSceneSource(Content, GameSceneRules.All),
+            adjust: options => options with { Resources = new ResourceLibrary(Content) },
+            dataFolder: dataFolder ?? Directory.CreateTempSubdirectory("twinrooms-menu-").FullName)
+    {
+        GameSlots.Free();
+        if (agreed) Prefs.SetInt(PrivacyPolicyPanel.AgreeKey, 0);
+        Load(scene);
+        Driver.Step();
+    }
+
+    public new T Get<T>(string objectName) where T : class => Driver.Get<T>(objectName);
+
+    public string ReadData(string file) => File.ReadAllText(Path.Combine(DataPath, file));
+
+    /// <summary>Ends this run as quitting does (every scene unloaded); the data folder stays for the next start.</summary>
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        GameSlots.Free();
+    }
+}
