@@ -19,9 +19,20 @@ public sealed record BenchOptions
     public string? Screenshot { get; init; }
     public bool ListAllocations { get; init; }
 
+    /// <summary>Runs every goal's measurement against its reference and prints the ratios.</summary>
+    public bool Suite { get; init; }
+
+    /// <summary>The level the suite treats as the densest, instead of the build's level with the most renderers.</summary>
+    public (string Scene, int Renderers)? Densest { get; init; }
+
+    /// <summary>Only opens a bare window and prints the first-frame line: the start-up reference.</summary>
+    public bool BareWindow { get; init; }
+
     public const string Usage =
         "Usage: Level.Bench [--scene NAME] [--via SCENE] [--autoplay] [--hint] [--frames N] [--headless-frames N] [--warmup N] [--screenshot FILE.png]\n" +
-        "                   [--list-allocations]\n" +
+        "                   [--list-allocations] [--suite [--densest SCENE]] [--bare-window]\n" +
+        "  --suite measures K1 and the densest level with a hint, autoplayed collections and start-up against\n" +
+        "  their bare references and prints the ratios; --bare-window is the start-up reference alone.\n" +
         "  --frames 0 skips the window run, --headless-frames 0 the headless one.\n" +
         "  --via Main starts in Main and goes to the scene through the loading panel.";
 
@@ -43,6 +54,10 @@ public sealed record BenchOptions
                 "--warmup" => options with { Warmup = Count(arg, Value()) },
                 "--screenshot" => options with { Screenshot = Value() },
                 "--list-allocations" => options with { ListAllocations = true },
+                "--suite" => options with { Suite = true },
+                "--densest" => options with { Densest = (Value(), 0) },
+                "--bare-window" => options with { BareWindow = true },
+                "--help" => throw new ArgumentException(Usage),
                 _ => throw new ArgumentException($"Unknown option '{arg}'.\n{Usage}"),
             };
         }

@@ -51,9 +51,10 @@ public sealed class FrameRecord
             allocating++;
             if (firstAllocating < 0) firstAllocating = i;
         }
-        if (times.Count == 0) return new FrameStats(0, 0, 0, 0, 0, 0, -1);
+        if (times.Count == 0) return new FrameStats(0, 0, 0, 0, 0, 0, 0, -1);
         times.Sort();
+        var p50 = times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.5) - 1)];
         var p99 = times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)];
-        return new FrameStats(times.Count, times.Average(), p99, (double)total / times.Count, max, allocating, firstAllocating);
+        return new FrameStats(times.Count, times.Average(), p50, p99, (double)total / times.Count, max, allocating, firstAllocating);
     }
 }

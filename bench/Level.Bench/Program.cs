@@ -14,6 +14,27 @@ catch (ArgumentException e)
     return 2;
 }
 
+if (options.BareWindow)
+{
+    BareDraw.FirstFrame();
+    return 0;
+}
+if (options.Suite)
+{
+    try
+    {
+        var lines = await Suite.RunAsync(options);
+        Console.WriteLine();
+        foreach (var line in lines) Console.WriteLine(line);
+        return 0;
+    }
+    catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    }
+}
+
 Console.WriteLine($"scene {options.Scene}{(options.Autoplay ? " under autoplay" : "")}, warm-up {options.Warmup} frames excluded");
 var results = new List<string>();
 try
@@ -28,13 +49,14 @@ try
     if (options.WindowFrames > 0)
     {
         await using var session = await BenchSession.StartAsync(options);
-        var probe = new WindowProbe(options.Warmup + options.WindowFrames);
+        var probe = new WindowProbe(options.Warmup + options.WindowFrames, options.Warmup);
         var host = new WindowHost(
             new WindowOptions { ContentDir = session.Game.ContentFolder, BeforeStep = BeforeFrame(session, options) },
             [new UiPainter(session.Game.ContentFolder)],
             [probe]);
         host.Run(session.Game.Stage, options.Warmup + options.WindowFrames + 1, options.Screenshot);
         Report(results, "window (input, step, 3D, UI painter)", probe.Record, options);
+        results.Add($"  processor time {probe.CpuMsPerFrame:F2} ms a frame (all threads)");
     }
 }
 catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)

@@ -14,6 +14,9 @@ public sealed record AppOptions
     public bool Autoplay { get; init; }
     public bool Validate { get; init; }
 
+    /// <summary>Renders a level's cover picture from its room at the start pose: the scene and the PNG file.</summary>
+    public (string Scene, string File)? RenderCover { get; init; }
+
     /// <summary>Controls to press once the scene runs, by label or object name; LABEL=VALUE types into a field.</summary>
     public IReadOnlyList<string> Press { get; init; } = [];
     public bool Help { get; init; }
@@ -24,7 +27,7 @@ public sealed record AppOptions
     public const string Usage =
         "Usage: TwinRooms [--scene NAME] [--data-dir DIR] [--server URL] [--headless] [--frames N]\n" +
         "                 [--size WIDTHxHEIGHT] [--screenshot FILE.png] [--autoplay] [--validate]\n" +
-        "                 [--press TEXT[,TEXT...]] [--help]";
+        "                 [--press TEXT[,TEXT...]] [--render-cover SCENE FILE.png] [--help]";
 
     public const string OptionHelp =
         "  --scene NAME          start in this scene instead of the menu (see the list below)\n" +
@@ -41,6 +44,7 @@ public sealed record AppOptions
         "  --validate            check every scene of the build and exit\n" +
         "  --press TEXT[,TEXT]   press these controls once the scene runs, by label or object name;\n" +
         "                        LABEL=VALUE types VALUE into an input field\n" +
+        "  --render-cover SCENE FILE.png  draw the scene's cover picture into FILE.png and exit\n" +
         "  --help, -h            show this text\n" +
         "Keys: Esc pauses and continues a level, F11 switches to borderless full screen, F12 saves a screenshot.\n" +
         "Ctrl+C or SIGTERM ends the game cleanly.";
@@ -65,6 +69,7 @@ public sealed record AppOptions
                 "--size" => options with { Size = ParseSize(Value()) },
                 "--autoplay" => options with { Autoplay = true },
                 "--validate" => options with { Validate = true },
+                "--render-cover" => options with { RenderCover = (Value(), Value()) },
                 "--press" => options with { Press = [.. options.Press, .. ParsePress(Value())] },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{arg}'.\n{Usage}"),
@@ -72,6 +77,8 @@ public sealed record AppOptions
         }
         if (options.Headless && options.Screenshot != null)
             throw new ArgumentException("--screenshot needs the window; leave out --headless.");
+        if (options.RenderCover != null && (options.Headless || options.Screenshot != null || options.Autoplay || options.Scene != null))
+            throw new ArgumentException("--render-cover draws one scene in the window by itself; leave out --headless, --screenshot, --autoplay and --scene.");
         return options;
     }
 

@@ -7,12 +7,16 @@ namespace TwinRooms.App;
 /// <summary>Parses the command line, starts a session and runs it with a window or headless.</summary>
 public static class GameProgram
 {
+    // enough for the cameras to settle on their start pose and the textures to load
+    private const long CoverFrames = 8;
+
     public static async Task<int> RunAsync(string[] args)
     {
         AppOptions options;
         try
         {
             options = AppOptions.Parse(args);
+            if (options.RenderCover is { } cover) options = options with { Scene = cover.Scene, Screenshot = cover.File, Frames = CoverFrames };
         }
         catch (ArgumentException e)
         {

@@ -5,7 +5,7 @@ using TwinRooms.Window.Ui;
 
 namespace TwinRooms.App;
 
-/// <summary>Runs the session in a window with the UI drawn over the rooms and the sound device driven.</summary>
+/// <summary>Runs the session in a window with the UI drawn over the rooms and the sound device driven, or draws a cover.</summary>
 internal static class WindowRun
 {
     private const int DefaultWidth = 1280;
@@ -14,8 +14,10 @@ internal static class WindowRun
     /// <summary>Runs until the window closes or the stage quits; returns the frames run and whether an asked-for screenshot was saved.</summary>
     public static (long Frames, bool ScreenshotSaved) Run(GameSession session, AppOptions options, Action<Stage>? beforeStep)
     {
+        var cover = options.RenderCover != null;
+        if (cover) beforeStep += new CoverFraming().BeforeFrame;
         // a size given on the command line opens a plain window of that size; otherwise the last run's window comes back
-        var remembered = options.Size == null ? WindowPlacementFile.Read(session.DataPath, session.Logger) : null;
+        var remembered = options.Size == null && !cover ? WindowPlacementFile.Read(session.DataPath, session.Logger) : null;
         var (width, height) = options.Size ?? (remembered is { } r ? (r.Width, r.Height) : (DefaultWidth, DefaultHeight));
         var host = new WindowHost(
             new WindowOptions
@@ -30,9 +32,10 @@ internal static class WindowRun
                 ContentDir = session.ContentFolder,
                 BeforeStep = beforeStep,
                 ScreenshotsDir = Path.Combine(session.DataPath, "screenshots"),
+                ScreenshotSize = cover ? (CoverFraming.Width, CoverFraming.Height) : null,
             },
-            [new UiPainter(session.ContentFolder)],
-            [new AudioOutput()]);
+            cover ? [] : [new UiPainter(session.ContentFolder)],
+            cover ? [] : [new AudioOutput()]);
         try
         {
             var frames = host.Run(session.Stage, options.Frames, options.Screenshot);
@@ -40,7 +43,7 @@ internal static class WindowRun
         }
         finally
         {
-            if (host.LastPlacement is { } placement) WindowPlacementFile.Write(session.DataPath, placement, session.Logger);
+            if (!cover && host.LastPlacement is { } placement) WindowPlacementFile.Write(session.DataPath, placement, session.Logger);
         }
     }
 }

@@ -13,6 +13,9 @@ namespace TwinRooms.Window;
 /// </summary>
 public sealed class WindowHost
 {
+    /// <summary>Logged once the first frame is on the screen; start-up benchmarks wait for it.</summary>
+    public const string FirstFrameLine = "First frame drawn";
+
     private readonly WindowOptions options;
     private readonly IReadOnlyList<IWindowLayer> layers;
     private readonly IReadOnlyList<IFrameService> services;
@@ -153,8 +156,9 @@ public sealed class WindowHost
             Raylib.ClearBackground(Color.Black);
             renderer.Draw(stage, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             DrawLayers(stage);
-            if (last && screenshotPath != null) ScreenshotSaved = ScreenCapture.SavePng(screenshotPath, stage.Logger);
+            if (last && screenshotPath != null) ScreenshotSaved = ScreenCapture.SavePng(screenshotPath, stage.Logger, options.ScreenshotSize);
             Raylib.EndDrawing();
+            if (frames == 1) stage.Logger.Info(FirstFrameLine);
             if (screenshotTaken) screenshotKey?.Collect(stage.Logger);
             UpdateServices(stage);
             if (last) return frames;

@@ -26,6 +26,9 @@ public sealed class WindowOptions
     /// <summary>Where F12 pictures are kept; null leaves them to the window library's own place.</summary>
     public string? ScreenshotsDir { get; init; }
 
+    /// <summary>When set, the closing screenshot is cut to this shape about its middle and scaled to this size in pixels.</summary>
+    public (int Width, int Height)? ScreenshotSize { get; init; }
+
     /// <summary>Runs after the devices are read and before each frame (a scripted player feeds input here).</summary>
     public Action<TwinRooms.Engine.Stage>? BeforeStep { get; init; }
 }

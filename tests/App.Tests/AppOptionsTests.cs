@@ -9,6 +9,12 @@ public class AppOptionsTests
         Assert.Equal(new AppOptions { Scene = "A1", DataDir = "/tmp/d", Server = "https://example.test", Headless = true, Frames = 120, Autoplay = true, Size = (2560, 1080) }, o);
     }
 
+    [Fact]
+    public void A_cover_takes_its_scene_and_file()
+    {
+        Assert.Equal(("K1", "covers/k1.png"), AppOptions.Parse(["--render-cover", "K1", "covers/k1.png"]).RenderCover);
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "-3")]
@@ -19,6 +25,9 @@ public class AppOptionsTests
     [InlineData("--size", "1280")]
     [InlineData("--size", "640x480")]
     [InlineData("--size", "axb")]
+    [InlineData("--render-cover", "K1")]
+    [InlineData("--render-cover", "K1", "k1.png", "--headless")]
+    [InlineData("--scene", "A1", "--render-cover", "K1", "k1.png")]
     public void Bad_command_lines_are_refused_with_the_reason(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));

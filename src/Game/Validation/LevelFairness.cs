@@ -351,8 +351,8 @@ public sealed class LevelFairness
     /// <summary>The two copies of the room, object by object, must match: same tree, place, shape and look.</summary>
     private void CompareRooms(Transform left, Transform right, Vector3 offset)
     {
-        var leftParts = Parts(left.GameObject, Vector3.Zero, skipCameras: true);
-        var rightParts = Parts(right.GameObject, offset, skipCameras: true);
+        var leftParts = Parts(left.GameObject, Vector3.Zero, skipCameras: true, skipFindable: true);
+        var rightParts = Parts(right.GameObject, offset, skipCameras: true, skipFindable: true);
         for (var i = 0; i < Math.Max(leftParts.Count, rightParts.Count); i++)
         {
             var a = i < leftParts.Count ? leftParts[i] : default;
@@ -368,12 +368,14 @@ public sealed class LevelFairness
     private readonly record struct Part(GameObject? Object, string? Shape, Color Colour);
 
     /// <summary>The object's tree in order: each object's path, activity, place (the top one less the copy's offset), mesh and material.</summary>
-    private static List<Part> Parts(GameObject top, Vector3 offset, bool skipCameras = false)
+    private static List<Part> Parts(GameObject top, Vector3 offset, bool skipCameras = false, bool skipFindable = false)
     {
         var parts = new List<Part>();
         void Add(Transform t, string path, bool isTop)
         {
             if (skipCameras && t.GameObject.GetComponent<Camera>() != null) return;
+            // a findable object kept in the room (in a drawer, behind a lid) differs between the copies on purpose
+            if (skipFindable && t.GameObject.GetComponent<FindDifferent>() != null) return;
             var renderer = t.GameObject.GetComponent<MeshRenderer>();
             var position = isTop ? t.LocalPosition - offset : t.LocalPosition;
             var look = renderer == null ? "-" : $"{renderer.Mesh}:{renderer.Enabled}:{renderer.Material.TexturePath}:{renderer.Material.EmissionColor}";

@@ -5,8 +5,9 @@ using TwinRooms.Engine.Logging;
 namespace TwinRooms.Window.Rendering;
 
 /// <summary>
-/// The 3D part of a frame, drawn straight onto the screen: the cameras' views, graded as they are drawn,
-/// then the outlines over them. No full-screen pass runs, so the frame costs about what its meshes cost.
+/// The 3D part of a frame, drawn straight onto the screen: the shadow light's depth pictures when
+/// something moved, the cameras' views, graded as they are drawn, then the outlines over them. No
+/// full-screen pass runs, so the frame costs about what its meshes cost.
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
@@ -16,6 +17,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly MeshDrawer drawer;
     private readonly SceneRenderer scene;
     private readonly OutlinePass outlines;
+    private readonly ShadowPass shadows;
 
     public FrameRenderer(string contentDir, Logger logger)
     {
@@ -25,16 +27,17 @@ internal sealed class FrameRenderer : IDisposable
         drawer = new MeshDrawer(meshes, textures);
         scene = new SceneRenderer(lit, drawer);
         outlines = new OutlinePass(meshes, drawer, logger);
+        shadows = new ShadowPass(meshes, drawer, logger);
     }
 
     /// <summary>Draws the stage's 3D picture; call between BeginDrawing and EndDrawing, before the UI.</summary>
     public void Draw(Stage stage, int width, int height)
     {
         var grade = ColorGrade.From(stage.Rendering.ActiveProfile);
-        outlines.Prepare(stage, width, height, grade);
-        scene.Render(stage, grade);
+        shadows.Render(stage);
+        scene.Render(stage, grade, shadows);
+        outlines.Render(stage, grade);
         Restore2D(width, height);
-        outlines.Composite();
     }
 
     // The cameras left their viewport and matrices behind; the UI draws in screen pixels again.
@@ -51,6 +54,7 @@ internal sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         outlines.Dispose();
+        shadows.Dispose();
         drawer.Dispose();
         lit.Dispose();
         textures.Dispose();

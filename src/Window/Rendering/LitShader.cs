@@ -6,8 +6,12 @@ using EngineMaterial = TwinRooms.Engine.Rendering.Material;
 
 namespace TwinRooms.Window.Rendering;
 
-/// <summary>The surface shader: ambient plus directional and point lights, material colour, texture, emission and the colour grade.</summary>
-internal sealed class LitShader : IDisposable
+/// <summary>
+/// The surface shader: ambient and directional light worked out per vertex, the shadow light's share
+/// looked up in its depth picture, point lights per pixel, then material colour, texture, emission and the
+/// colour grade.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
 {
     public const int MaxLights = 8;
     private static readonly Vector3 Ambient = new(0.42f);
@@ -21,9 +25,14 @@ internal sealed class LitShader : IDisposable
     private readonly int baseColorLoc;
     private readonly int emissionLoc;
     private readonly int ambientLoc;
+    private readonly int directionalCountLoc;
     private readonly int lightCountLoc;
     private readonly int lightVectorLoc;
     private readonly int lightColorLoc;
+    private readonly int shadowOnLoc;
+    private readonly int lightSpaceLoc;
+    private readonly int normalOffsetLoc;
+    private readonly int shadowTexelLoc;
     private readonly int gradingLoc;
     private readonly int gradingTintLoc;
 
@@ -33,40 +42,62 @@ internal sealed class LitShader : IDisposable
         baseColorLoc = Raylib.GetShaderLocation(Shader, "baseColor");
         emissionLoc = Raylib.GetShaderLocation(Shader, "emission");
         ambientLoc = Raylib.GetShaderLocation(Shader, "ambient");
+        directionalCountLoc = Raylib.GetShaderLocation(Shader, "directionalCount");
         lightCountLoc = Raylib.GetShaderLocation(Shader, "lightCount");
         lightVectorLoc = Raylib.GetShaderLocation(Shader, "lightVector");
         lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
+        shadowOnLoc = Raylib.GetShaderLocation(Shader, "shadowOn");
+        lightSpaceLoc = Raylib.GetShaderLocation(Shader, "lightSpace");
+        normalOffsetLoc = Raylib.GetShaderLocation(Shader, "normalOffset");
+        shadowTexelLoc = Raylib.GetShaderLocation(Shader, "shadowTexel");
         gradingLoc = Raylib.GetShaderLocation(Shader, "grading");
         gradingTintLoc = Raylib.GetShaderLocation(Shader, "gradingTint");
+        // the mesh drawer binds the shadow picture in the material's BRDF slot
+        if (Shader.Locs != null) Shader.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(Shader, "shadowMap");
     }
 
     public Shader Shader { get; }
 
-    /// <summary>Uploads the scene's lights (the first eight) for this frame.</summary>
-    public void SetLights(IReadOnlyList<Light> lights)
+    /// <summary>Uploads the scene's lights (the first eight), directional ones first and the shadow caster first of all.</summary>
+    public void SetLights(IReadOnlyList<Light> lights, Light? shadowCaster)
     {
         var count = 0;
+        if (shadowCaster != null) Put(shadowCaster, ref count);
         for (var i = 0; i < lights.Count && count < MaxLights; i++)
-        {
-            var light = lights[i];
-            if (!light.IsActiveAndEnabled) continue;
-            var colour = GlSpace.Rgb(light.Color) * light.Intensity;
-            lightVectors[count] = light.Kind == LightKind.Directional
-                ? new Vector4(GlSpace.Point(light.Transform.Forward), 0)
-                : new Vector4(GlSpace.Point(light.Transform.Position), 1);
-            lightColors[count] = new Vector4(colour, light.Range);
-            count++;
-        }
+            if (lights[i] is { IsActiveAndEnabled: true, Kind: LightKind.Directional } light && light != shadowCaster) Put(light, ref count);
+        var directional = count;
+        for (var i = 0; i < lights.Count && count < MaxLights; i++)
+            if (lights[i] is { IsActiveAndEnabled: true, Kind: LightKind.Point } light) Put(light, ref count);
         if (count == 0)
         {
             lightVectors[0] = FallbackDirection;
             lightColors[0] = FallbackColor;
-            count = 1;
+            count = directional = 1;
         }
         Raylib.SetShaderValue(Shader, ambientLoc, Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, directionalCountLoc, directional, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, lightCountLoc, count, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV(Shader, lightVectorLoc, lightVectors, ShaderUniformDataType.Vec4, count);
         Raylib.SetShaderValueV(Shader, lightColorLoc, lightColors, ShaderUniformDataType.Vec4, count);
+    }
+
+    private void Put(Light light, ref int count)
+    {
+        lightVectors[count] = light.Kind == LightKind.Directional
+            ? new Vector4(GlSpace.Point(light.Transform.Forward), 0)
+            : new Vector4(GlSpace.Point(light.Transform.Position), 1);
+        lightColors[count] = new Vector4(GlSpace.Rgb(light.Color) * light.Intensity, light.Range);
+        count++;
+    }
+
+    /// <summary>Shadows from the first light for the camera drawn next, or none.</summary>
+    public void SetShadow(ShadowMap? map)
+    {
+        Raylib.SetShaderValue(Shader, shadowOnLoc, map == null ? 0 : 1, ShaderUniformDataType.Int);
+        if (map == null) return;
+        Raylib.SetShaderValueMatrix(Shader, lightSpaceLoc, map.WorldToPicture);
+        Raylib.SetShaderValue(Shader, normalOffsetLoc, map.NormalOffset, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, shadowTexelLoc, new Vector2(1f / map.Depth.Width, 1f / map.Depth.Height), ShaderUniformDataType.Vec2);
     }
 
     /// <summary>Grades every surface drawn from now on; an identity grade is skipped in the shader.</summary>

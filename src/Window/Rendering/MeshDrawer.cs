@@ -23,6 +23,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
         material = Raylib.LoadMaterialDefault();
     }
 
+    /// <summary>The depth picture surface shaders look shadows up in (the material's BRDF slot), or none.</summary>
+    public void UseShadowPicture(ShadowMap? map) =>
+        material.Maps[(int)MaterialMapIndex.Brdf].Texture = map?.Depth ?? default;
+
     /// <summary>Draws the renderer; a surface shader also gets the material's colours, texture and the model's own maps.</summary>
     public void Draw(MeshRenderer renderer, Shader shader, LitShader? surface)
     {

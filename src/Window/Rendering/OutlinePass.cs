@@ -6,93 +6,103 @@ using TwinRooms.Engine.Rendering;
 namespace TwinRooms.Window.Rendering;
 
 /// <summary>
-/// Outlines in screen space: the outlined objects' silhouettes go into a mask (colour, and width in alpha),
-/// then every pixel outside a silhouette but within its width of one takes the outline colour. The contour
-/// has the same width from any angle and shows through whatever stands in front. The search is split into
-/// a row pass and a column pass, and both run only inside the outlined objects' rectangle on screen, so a
-/// small outlined object costs little more than a frame without one.
+/// Outlines drawn onto the finished view, with the same width in pixels from any angle and showing through
+/// whatever stands in front. The outlined objects' silhouettes are first written to the depth buffer at
+/// depth 0 (no colour); then each silhouette is drawn again in the outline colour, shifted by the width in
+/// many directions around a circle, at a depth just above 0, so it lands everywhere but on a silhouette.
+/// Nothing is drawn off screen and no pixel is searched, so the cost follows the outlined objects' size.
 /// </summary>
 internal sealed class OutlinePass : IDisposable
 {
     public const int MaxWidth = 15;
+
+    // depth just above 0 in a 24-bit depth buffer, below anything a scene leaves there
+    private const float ContourDepth = 1f / (1 << 20);
+
+    // the widest gap between neighbouring shifts around a circle, in pixels
+    private const float ShiftSpacing = 1.5f;
+
     private readonly MeshLibrary meshes;
     private readonly MeshDrawer drawer;
-    private readonly RenderTarget mask = new();
-    private readonly RenderTarget rows = new();
-    private readonly Shader maskShader;
-    private readonly ScreenShader spread;
-    private readonly ScreenShader composite;
-    private readonly int maskColorLoc;
-    private readonly List<OutlinedView> views = new();
-    private Vector2 texel;
-    private int screenWidth;
-    private int screenHeight;
+    private readonly Shader shader;
+    private readonly int offsetLoc;
+    private readonly int colorLoc;
+    private readonly int depthLoc;
 
     public OutlinePass(MeshLibrary meshes, MeshDrawer drawer, TwinRooms.Engine.Logging.Logger logger)
     {
         this.meshes = meshes;
         this.drawer = drawer;
-        maskShader = ShaderSource.Load("lit.vs", "mask.fs", logger);
-        maskColorLoc = Raylib.GetShaderLocation(maskShader, "maskColor");
-        spread = new ScreenShader("outline_spread.fs", logger);
-        composite = new ScreenShader("outline.fs", logger);
+        shader = ShaderSource.Load("outline.vs", "outline.fs", logger);
+        offsetLoc = Raylib.GetShaderLocation(shader, "offset");
+        colorLoc = Raylib.GetShaderLocation(shader, "outlineColor");
+        depthLoc = Raylib.GetShaderLocation(shader, "depth");
     }
 
-    /// <summary>
-    /// Draws the silhouettes and runs the row search off screen. Call before the scene is drawn: the
-    /// software renderer then finishes this small work first instead of waiting for the whole scene.
-    /// </summary>
-    public void Prepare(Stage stage, int screenWidth, int screenHeight, in ColorGrade grade)
+    /// <summary>Draws every camera's outlines over its drawn view; the colours are graded like the scene.</summary>
+    public void Render(Stage stage, in ColorGrade grade)
     {
-        views.Clear();
         var outlines = stage.Rendering.Outlines;
         if (outlines.Count == 0) return;
         var cameras = stage.Cameras.All;
         for (var c = 0; c < cameras.Count; c++)
         {
             var camera = cameras[c];
-            if (!camera.IsActiveAndEnabled) continue;
-            var radius = 0;
-            var area = PixelBox.Empty;
+            if (!camera.IsActiveAndEnabled || !AnyInView(camera, outlines)) continue;
+            CameraView.Begin(camera, depthTest: true);
+            // planes and open shapes seen from behind still have a silhouette
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.ColorMask(false, false, false, false);
+            Raylib.SetShaderValue(shader, depthLoc, 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, offsetLoc, Vector2.Zero, ShaderUniformDataType.Vec2);
+            for (var o = 0; o < outlines.Count; o++)
+                if (IsShown(outlines[o])) DrawSilhouettes(outlines[o].GameObject);
+
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableDepthMask();
+            Raylib.SetShaderValue(shader, depthLoc, ContourDepth, ShaderUniformDataType.Float);
+            var view = PixelBox.Of(camera);
+            var pixel = new Vector2(2f / view.Width, 2f / view.Height);
             for (var o = 0; o < outlines.Count; o++)
             {
                 var outline = outlines[o];
-                if (!outline.IsActiveAndEnabled || Width(outline) == 0) continue;
-                var box = ScreenBox(camera, outline.GameObject);
-                if (box.IsEmpty) continue;
-                area = area.Union(box);
-                radius = Math.Max(radius, Width(outline));
+                if (!IsShown(outline) || ScreenBox(camera, outline.GameObject).IsEmpty) continue;
+                var colour = grade.Apply(GlSpace.Rgb(outline.OutlineColor));
+                Raylib.SetShaderValue(shader, colorLoc, new Vector4(colour, 1f), ShaderUniformDataType.Vec4);
+                DrawContour(outline.GameObject, Width(outline), pixel);
             }
-            // the rectangle that can hold outline pixels, and the silhouettes their search reads
-            area = area.Grow(radius + 1).Intersect(PixelBox.Of(camera));
-            if (!area.IsEmpty) views.Add(new OutlinedView(camera, area, radius));
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            CameraView.End();
         }
-        if (views.Count == 0) return;
-        mask.Ensure(screenWidth, screenHeight);
-        rows.Ensure(screenWidth, screenHeight);
-        texel = new Vector2(1f / screenWidth, 1f / screenHeight);
-
-        DrawMask(outlines, grade);
-        Raylib.BeginTextureMode(rows.Texture);
-        Rlgl.DisableColorBlend();
-        for (var v = 0; v < views.Count; v++) spread.Draw(mask, texel, views[v].Radius, Bounds(views[v].Area, screenWidth, screenHeight), views[v].Area);
-        Rlgl.EnableColorBlend();
-        Raylib.EndTextureMode();
-        this.screenWidth = screenWidth;
-        this.screenHeight = screenHeight;
     }
 
-    /// <summary>Finishes the search onto the screen, over the drawn scene.</summary>
-    public void Composite()
-    {
-        for (var v = 0; v < views.Count; v++)
-            composite.Draw(rows, texel, views[v].Radius, Bounds(views[v].Area, screenWidth, screenHeight), views[v].Area);
-    }
-
-    private static Vector4 Bounds(PixelBox area, int screenWidth, int screenHeight) =>
-        new((float)area.X0 / screenWidth, (float)area.Y0 / screenHeight, (float)area.X1 / screenWidth, (float)area.Y1 / screenHeight);
+    private static bool IsShown(Outline outline) => outline.IsActiveAndEnabled && Width(outline) > 0;
 
     private static int Width(Outline outline) => (int)Math.Clamp(MathF.Round(outline.OutlineWidth), 0, MaxWidth);
+
+    private bool AnyInView(Camera camera, List<Outline> outlines)
+    {
+        for (var o = 0; o < outlines.Count; o++)
+            if (IsShown(outlines[o]) && !ScreenBox(camera, outlines[o].GameObject).IsEmpty) return true;
+        return false;
+    }
+
+    // Rings at the full width and at fractions of it, so a small or thin silhouette gets a filled band, not a ring.
+    private void DrawContour(GameObject owner, int width, Vector2 pixel)
+    {
+        for (float radius = width; radius >= 1f; radius *= 0.5f)
+        {
+            var shifts = Math.Max(8, (int)MathF.Ceiling(2f * MathF.PI * radius / ShiftSpacing));
+            for (var i = 0; i < shifts; i++)
+            {
+                var angle = 2f * MathF.PI * i / shifts;
+                var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius * pixel;
+                Raylib.SetShaderValue(shader, offsetLoc, offset, ShaderUniformDataType.Vec2);
+                DrawSilhouettes(owner);
+            }
+        }
+    }
 
     private PixelBox ScreenBox(Camera camera, GameObject owner)
     {
@@ -110,86 +120,16 @@ internal sealed class OutlinePass : IDisposable
         return box;
     }
 
-    private void DrawMask(List<Outline> outlines, in ColorGrade grade)
-    {
-        Raylib.BeginTextureMode(mask.Texture);
-        // the mask keeps the width in alpha, so nothing may blend into it
-        Rlgl.DisableColorBlend();
-        for (var v = 0; v < views.Count; v++)
-        {
-            var (camera, area, _) = views[v];
-            CameraView.Begin(camera, depthTest: false);
-            // only the searched rectangle is cleared and read; the rest of the mask keeps older frames
-            Rlgl.Scissor(area.X0, area.Y0, area.Width, area.Height);
-            Raylib.ClearBackground(Raylib_cs.Color.Blank);
-            for (var o = 0; o < outlines.Count; o++)
-            {
-                var outline = outlines[o];
-                var width = Width(outline);
-                if (!outline.IsActiveAndEnabled || width == 0) continue;
-                var colour = grade.Apply(GlSpace.Rgb(outline.OutlineColor));
-                Raylib.SetShaderValue(maskShader, maskColorLoc, new Vector4(colour, width / 255f), ShaderUniformDataType.Vec4);
-                DrawSilhouettes(outline.GameObject);
-                Rlgl.DrawRenderBatchActive();
-            }
-            CameraView.End();
-        }
-        Rlgl.EnableColorBlend();
-        Raylib.EndTextureMode();
-    }
-
     // Walks the hierarchy by index: the engine's child enumerator would allocate every frame.
     private void DrawSilhouettes(GameObject owner)
     {
         if (!owner.ActiveInHierarchy) return;
         var components = owner.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is MeshRenderer renderer && renderer.IsActiveAndEnabled) drawer.Draw(renderer, maskShader, null);
+            if (components[i] is MeshRenderer renderer && renderer.IsActiveAndEnabled) drawer.Draw(renderer, shader, null);
         var transform = owner.Transform;
         for (var i = 0; i < transform.ChildCount; i++) DrawSilhouettes(transform.GetChild(i).GameObject);
     }
 
-    public void Dispose()
-    {
-        mask.Dispose();
-        rows.Dispose();
-        spread.Dispose();
-        composite.Dispose();
-        ShaderSource.Unload(maskShader);
-    }
-
-    private readonly record struct OutlinedView(Camera Camera, PixelBox Area, int Radius);
-
-    /// <summary>One step of the search: a picture drawn through a search shader, inside a rectangle only.</summary>
-    private sealed class ScreenShader : IDisposable
-    {
-        private readonly Shader shader;
-        private readonly int texelSizeLoc;
-        private readonly int radiusLoc;
-        private readonly int boundsLoc;
-
-        public ScreenShader(string fragmentFile, TwinRooms.Engine.Logging.Logger logger)
-        {
-            shader = ShaderSource.Load("screen.vs", fragmentFile, logger);
-            texelSizeLoc = Raylib.GetShaderLocation(shader, "texelSize");
-            radiusLoc = Raylib.GetShaderLocation(shader, "radius");
-            boundsLoc = Raylib.GetShaderLocation(shader, "bounds");
-        }
-
-        public void Draw(RenderTarget source, Vector2 texel, int radius, Vector4 bounds, PixelBox area)
-        {
-            Raylib.BeginShaderMode(shader);
-            Raylib.SetShaderValue(shader, texelSizeLoc, texel, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(shader, radiusLoc, radius, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(shader, boundsLoc, bounds, ShaderUniformDataType.Vec4);
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(area.X0, area.Y0, area.Width, area.Height);
-            source.DrawFlipped();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
-            Raylib.EndShaderMode();
-        }
-
-        public void Dispose() => ShaderSource.Unload(shader);
-    }
+    public void Dispose() => ShaderSource.Unload(shader);
 }

@@ -15,9 +15,9 @@ internal sealed class SceneRenderer
         this.drawer = drawer;
     }
 
-    public void Render(Stage stage, in ColorGrade grade)
+    public void Render(Stage stage, in ColorGrade grade, ShadowPass shadows)
     {
-        lit.SetLights(stage.Rendering.Lights);
+        lit.SetLights(stage.Rendering.Lights, shadows.Caster);
         lit.SetGrade(grade);
         var cameras = stage.Cameras.All;
         var renderers = stage.Rendering.Renderers;
@@ -25,11 +25,16 @@ internal sealed class SceneRenderer
         {
             var camera = cameras[c];
             if (!camera.IsActiveAndEnabled || !CameraView.Begin(camera, depthTest: true)) continue;
+            var shadow = shadows.For(c);
+            lit.SetShadow(shadow);
+            drawer.UseShadowPicture(shadow);
             // clearing honours the scissor, so only this camera's rectangle is cleared
             Raylib.ClearBackground(GlSpace.Color(grade.Apply(camera.BackgroundColor)));
             for (var r = 0; r < renderers.Count; r++)
                 if (renderers[r].IsActiveAndEnabled) drawer.Draw(renderers[r], lit.Shader, lit);
             CameraView.End();
         }
+        // the picture must not stay bound while it is drawn into next frame
+        drawer.UseShadowPicture(null);
     }
 }

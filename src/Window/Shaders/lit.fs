@@ -5,19 +5,23 @@
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
+in vec3 vertexLight;
+in vec3 sunLight;
+in vec3 shadowCoord;
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec4 baseColor;
 uniform vec3 emission;
-// sky light; the ground side of a surface gets about half of it
-uniform vec3 ambient;
+// point lights sit in the light arrays after the directional ones
+uniform int directionalCount;
 uniform int lightCount;
-// xyz: direction the light travels (w = 0) or its position (w = 1)
 uniform vec4 lightVector[MAX_LIGHTS];
-// rgb: colour times intensity, a: range of a point light
 uniform vec4 lightColor[MAX_LIGHTS];
-
+// the shadow light's depth picture, compared in the lookup
+uniform sampler2DShadow shadowMap;
+uniform int shadowOn;
+uniform vec2 shadowTexel;
 // the profile's colour grading: x = 2^exposure, y = contrast factor, z = saturation factor, w = 1 when on
 uniform vec4 grading;
 uniform vec3 gradingTint;
@@ -33,30 +37,34 @@ vec3 grade(vec3 colour)
     return clamp(colour * gradingTint, 0.0, 1.0);
 }
 
+// The share of the shadow light that reaches this point: four filtered lookups a little apart soften the edge.
+float sunVisibility()
+{
+    if (any(lessThan(shadowCoord, vec3(0.0))) || any(greaterThan(shadowCoord, vec3(1.0)))) return 1.0;
+    vec2 d = shadowTexel * 0.75;
+    float lit = texture(shadowMap, vec3(shadowCoord.xy + vec2(-d.x, -d.y), shadowCoord.z));
+    lit += texture(shadowMap, vec3(shadowCoord.xy + vec2(d.x, -d.y), shadowCoord.z));
+    lit += texture(shadowMap, vec3(shadowCoord.xy + vec2(-d.x, d.y), shadowCoord.z));
+    lit += texture(shadowMap, vec3(shadowCoord.xy + vec2(d.x, d.y), shadowCoord.z));
+    return lit * 0.25;
+}
+
 void main()
 {
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * baseColor;
-    vec3 normal = normalize(fragNormal);
-    if (!gl_FrontFacing) normal = -normal;
+    vec3 light = vertexLight;
+    if (shadowOn == 1 && sunLight.r + sunLight.g + sunLight.b > 0.0) light += sunLight * sunVisibility();
 
-    vec3 light = ambient * mix(0.55, 1.0, normal.y * 0.5 + 0.5);
-    for (int i = 0; i < lightCount; i++)
+    if (lightCount > directionalCount)
     {
-        vec3 toLight;
-        float attenuation = 1.0;
-        if (lightVector[i].w < 0.5)
-        {
-            toLight = -normalize(lightVector[i].xyz);
-        }
-        else
+        vec3 normal = normalize(fragNormal);
+        for (int i = directionalCount; i < lightCount; i++)
         {
             vec3 offset = lightVector[i].xyz - fragPosition;
             float dist = length(offset);
-            toLight = offset / max(dist, 0.0001);
-            attenuation = clamp(1.0 - dist / max(lightColor[i].a, 0.0001), 0.0, 1.0);
-            attenuation *= attenuation;
+            float attenuation = clamp(1.0 - dist / max(lightColor[i].a, 0.0001), 0.0, 1.0);
+            light += lightColor[i].rgb * max(dot(normal, offset / max(dist, 0.0001)), 0.0) * attenuation * attenuation;
         }
-        light += lightColor[i].rgb * max(dot(normal, toLight), 0.0) * attenuation;
     }
 
     vec3 colour = albedo.rgb * light + emission;
