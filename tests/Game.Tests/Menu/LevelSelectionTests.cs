@@ -55,3 +55,109 @@ public sealed class LevelSelectionTests
         }
     }
 }
+
+[Collection(Events.EventBusCollection.Name)]
+public sealed class LeisurePanelTests
+{
+    private static Func<SeenRequest, HttpResponseMessage> Progress(string rows) => request => ScriptedServer.Json(
+        request.Url.EndsWith(URL.GET_LEVEL_PATH, StringComparison.Ordinal) ? $"{{\"status\":0,\"data\":[{rows}]}}" : "{\"status\":0,\"data\":[]}");
+
+    private static string[] Series(MenuStage menu) => menu.Stage.Scenes.FindObjectOfType<LeisurePanel>()!.levelButtonList.Select(b => b.Name).ToArray();
+
+    [Fact]
+    public void A_first_visit_writes_every_overlay_locked_and_only_the_first_series_can_be_pressed()
+    {
+        using var menu = new MenuStage(agreed: true);
+        menu.Driver.PressLabel("休闲模式");
+
+        var series = Series(menu);
+        Assert.Equal(series.Order(StringComparer.Ordinal), series);
+        Assert.Contains("A", series);
+        Assert.Equal("{" + string.Join(",", series.Skip(1).Select(s => $"\"{s}\":false")) + "}", menu.ReadData("Data_LevelLocking"));
+        Assert.True(menu.Driver.CanPress("A"));
+        Assert.All(series.Skip(1), s => Assert.False(menu.Driver.CanPress(s), s));
+
+        menu.Driver.PressLabel("A");
+        Assert.Equal("A1", LSM.instance!.nextSceneName);
+    }
+
+    [Fact]
+    public void A_lock_file_entry_true_hides_its_overlay_and_the_file_is_left_as_it_is()
+    {
+        var data = Directory.CreateTempSubdirectory("twinrooms-menu-").FullName;
+        File.WriteAllText(Path.Combine(data, "Data_LevelLocking"), "{\"D\":true}");
+        using var menu = new MenuStage(data, agreed: true);
+        menu.Driver.PressLabel("休闲模式");
+
+        Assert.True(menu.Driver.CanPress("D"));
+        Assert.False(menu.Driver.CanPress("E"));
+        Assert.Equal("{\"D\":true}", menu.ReadData("Data_LevelLocking"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"D\":")]
+    public void An_unreadable_lock_file_is_written_again_and_the_buttons_keep_working(string broken)
+    {
+        var data = Directory.CreateTempSubdirectory("twinrooms-menu-").FullName;
+        File.WriteAllText(Path.Combine(data, "Data_LevelLocking"), broken);
+        using var menu = new MenuStage(data, agreed: true);
+        menu.Driver.PressLabel("休闲模式").PressLabel("A");
+
+        Assert.Equal("A1", LSM.instance!.nextSceneName);
+        Assert.StartsWith("{\"", menu.ReadData("Data_LevelLocking"));
+    }
+
+    [Fact]
+    public void The_downloaded_progress_resumes_a_series_and_one_at_its_last_level_unlocks_the_next()
+    {
+        using var menu = new MenuStage(agreed: true, answer: Progress("{\"seriesName\":\"A\",\"schedule\":\"A3\"}"));
+        var service = menu.Stage.Scenes.FindObjectOfType<LeisurePanelService>()!;
+        menu.Driver.StepUntil(() => service.GetData().Count == 1, "the progress download", within: TimeSpan.FromSeconds(10));
+        menu.Driver.PressLabel("休闲模式");
+        var next = Series(menu)[1];
+
+        menu.Driver.Step();
+        Assert.True(menu.Driver.CanPress(next), next);
+        Assert.Contains($"\"{next}\":true", menu.ReadData("Data_LevelLocking"));
+        menu.Driver.PressLabel("A");
+        Assert.Equal("A3", LSM.instance!.nextSceneName);
+    }
+
+    [Fact]
+    public void Progress_naming_a_scene_not_in_the_build_starts_the_first_level_and_says_so()
+    {
+        using var menu = new MenuStage(agreed: true, answer: Progress("{\"seriesName\":\"A\",\"schedule\":\"A9\"}"));
+        var service = menu.Stage.Scenes.FindObjectOfType<LeisurePanelService>()!;
+        menu.Driver.StepUntil(() => service.GetData().Count == 1, "the progress download", within: TimeSpan.FromSeconds(10));
+
+        menu.Driver.PressLabel("休闲模式").PressLabel("A");
+
+        Assert.Equal("A1", LSM.instance!.nextSceneName);
+        Assert.Contains(menu.Log.Lines, l => l.Contains("'A9', which is not in the build"));
+    }
+
+    [Fact]
+    public void A_press_before_the_progress_arrives_starts_the_first_level_and_one_after_it_the_resumed_level()
+    {
+        var gate = new TaskCompletionSource();
+        var server = new ScriptedServer(async (request, _) =>
+        {
+            if (!request.Url.EndsWith(URL.GET_LEVEL_PATH, StringComparison.Ordinal)) return ScriptedServer.Json("{\"status\":0,\"data\":[]}");
+            await gate.Task;
+            return ScriptedServer.Json("{\"status\":0,\"data\":[{\"seriesName\":\"A\",\"schedule\":\"A2\"}]}");
+        });
+        using var menu = new MenuStage(agreed: true, server: server);
+        var service = menu.Stage.Scenes.FindObjectOfType<LeisurePanelService>()!;
+        menu.Driver.PressLabel("休闲模式");
+        var panel = menu.Stage.Scenes.FindObjectOfType<LeisurePanel>()!;
+
+        panel.LoadLevelScene("A");
+        Assert.Equal("A1", LSM.instance!.nextSceneName);
+
+        gate.SetResult();
+        menu.Driver.StepUntil(() => service.GetData().Count == 1, "the progress download", within: TimeSpan.FromSeconds(10));
+        panel.LoadLevelScene("A");
+        Assert.Equal("A2", LSM.instance.nextSceneName);
+    }
+}

@@ -16,10 +16,11 @@ public sealed class MenuStage : TestStage
     /// <param name="agreed">Whether the privacy policy counts as agreed already.</param>
     /// <param name="scene">The scene to open.</param>
     /// <param name="answer">The game server's answers; by default every request gets an empty list.</param>
-    public MenuStage(string? dataFolder = null, bool agreed = false, string scene = "Main", Func<SeenRequest, HttpResponseMessage>? answer = null)
+    /// <param name="server">The game server itself, for answers that take their time; it replaces <paramref name="answer"/>.</param>
+    public MenuStage(string? dataFolder = null, bool agreed = false, string scene = "Main", Func<SeenRequest, HttpResponseMessage>? answer = null, HttpMessageHandler? server = null)
         : base(
             ContentCatalog(Content), new FileSceneSource(Content, GameSceneRules.All),
-            new ScriptedServer(answer ?? (_ => ScriptedServer.Json("{\"status\":0,\"data\":[]}"))),
+            server ?? new ScriptedServer(answer ?? (_ => ScriptedServer.Json("{\"status\":0,\"data\":[]}"))),
             adjust: options => options with { Resources = new ResourceLibrary(Content) },
             dataFolder: dataFolder ?? Directory.CreateTempSubdirectory("twinrooms-menu-").FullName)
     {
