@@ -154,6 +154,8 @@ public sealed class LeisurePanelTests
 
         panel.LoadLevelScene("A");
         Assert.Equal("A1", LSM.instance!.nextSceneName);
+        // the player thinks better of it: the menu stays while the answer comes
+        LSM.instance.loadingPanel!.SetActive(false);
 
         gate.SetResult();
         menu.Driver.StepUntil(() => service.GetData().Count == 1, "the progress download", within: TimeSpan.FromSeconds(10));
