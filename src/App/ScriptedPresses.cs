@@ -18,6 +18,7 @@ public sealed class ScriptedPresses
     public const float WaitSeconds = 10f;
     public const int MissingControlExitCode = 3;
     private const float LingerSeconds = 1f;
+    private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(15);
 
     private readonly List<PressStep> steps;
     private readonly bool quitWhenDone;
@@ -26,6 +27,7 @@ public sealed class ScriptedPresses
     private float? waitingSince;
     private float? doneAt;
     private Vector2 point;
+    private System.Diagnostics.Stopwatch? settleClock;
 
     public ScriptedPresses(IReadOnlyList<string> labels, bool quitWhenDone)
     {
@@ -43,7 +45,7 @@ public sealed class ScriptedPresses
         if (Finished)
         {
             doneAt ??= now;
-            if (quitWhenDone && now - doneAt >= LingerSeconds && !stage.QuitRequested) stage.Quit();
+            if (quitWhenDone && now - doneAt >= LingerSeconds && !stage.QuitRequested) QuitWhenSettled(stage);
             return;
         }
         var step = steps[index];
@@ -79,6 +81,21 @@ public sealed class ScriptedPresses
                 // the typed text reaches the field in this frame's input step
                 Pressed(stage, step);
                 break;
+        }
+    }
+
+    // The last press may have started a request (a login, a code); a headless run outpaces the network, so wait for it in real time.
+    private void QuitWhenSettled(Stage stage)
+    {
+        settleClock ??= System.Diagnostics.Stopwatch.StartNew();
+        if (stage.Tasks.Count == 0)
+        {
+            stage.Quit();
+        }
+        else if (settleClock.Elapsed > SettleLimit)
+        {
+            stage.Logger.Warning($"Presses done, but {stage.Tasks.Count} task(s) still running after {SettleLimit.TotalSeconds:0} s; quitting anyway");
+            stage.Quit();
         }
     }
 

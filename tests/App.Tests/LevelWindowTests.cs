@@ -39,6 +39,40 @@ public sealed class LevelWindowTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task A_cover_is_the_level_s_room_alone_filling_a_small_picture()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("This test opens a window; run it with the test command in README.md's Test section, which starts a virtual screen.");
+        var cover = Path.Combine(folder, "k1.png");
+
+        var code = await GameProgram.RunAsync(["--render-cover", "K1", cover, "--data-dir", Path.Combine(folder, "data")]);
+
+        Assert.Equal(0, code);
+        var image = Raylib.LoadImage(cover);
+        try
+        {
+            Assert.Equal((CoverFraming.Width, CoverFraming.Height), (image.Width, image.Height));
+            // no display in it: the top corners show the view's background, the middle shows the room
+            var corner = Raylib.GetImageColor(image, 2, 2);
+            var middle = Raylib.GetImageColor(image, image.Width / 2, image.Height / 2);
+            Assert.True(Math.Abs(corner.R - middle.R) + Math.Abs(corner.G - middle.G) + Math.Abs(corner.B - middle.B) > 60,
+                $"the middle {middle} looks like the background {corner}");
+            var colours = new HashSet<int>();
+            for (var y = 0; y < image.Height; y += 8)
+                for (var x = 0; x < image.Width; x += 8)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R / 16 << 8) | (c.G / 16 << 4) | (c.B / 16));
+                }
+            Assert.True(colours.Count > 40, $"only {colours.Count} colours: the room does not show");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

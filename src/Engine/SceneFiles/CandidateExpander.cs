@@ -12,45 +12,43 @@ namespace TwinRooms.Engine.SceneFiles;
 internal sealed class CandidateExpander(PlanningSession session, ObjectExpander objects)
 {
     public const string CounterpartToken = "@counterpart";
-    private static readonly string[] Keys = ["name", "suffixes", "offsets", "components", "items"];
-    private static readonly string[] ChangeKeys = ["difference", "differences"];
 
     private ProblemList Problems => session.Problems;
 
-    public void Expand(JsonElement block, NodePlan? parent, NodePlan? scope, string file, TemplateChain chain)
+    public void Expand(JsonElement block, NodePlan? parent, EntrySite at)
     {
         var where = parent?.Path ?? "";
-        if (block.ValueKind != JsonValueKind.Object || !block.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
+        if (block.ValueKind != JsonValueKind.Object || !block.TryGetProperty(SceneKeys.Items, out var items) || items.ValueKind != JsonValueKind.Array)
         {
-            Problems.Add(file, where, SceneRules.BadCandidate, "\"candidates\" must be an object with \"name\", \"offsets\", \"components\" and \"items\": [...]");
+            Problems.Add(at.File, where, SceneRules.BadCandidate, "\"candidates\" must be an object with \"name\", \"offsets\", \"components\" and \"items\": [...]");
             return;
         }
-        objects.CheckKeys(block, Keys, file, parent, "a candidate pool");
-        var name = block.TryGetProperty("name", out var nameJson) ? JsonValues.String(nameJson) : "Candidates";
+        objects.CheckKeys(block, SceneKeys.CandidateKeys, at.File, parent, "a candidate pool");
+        var name = block.TryGetProperty(SceneKeys.Name, out var nameJson) ? JsonValues.String(nameJson) : "Candidates";
         if (string.IsNullOrEmpty(name))
         {
-            Problems.Add(file, where, SceneRules.BadCandidate, "a candidate pool's \"name\" must be a non-empty string");
+            Problems.Add(at.File, where, SceneRules.BadCandidate, "a candidate pool's \"name\" must be a non-empty string");
             return;
         }
-        if (!TrySuffixes(block, file, where, out var suffixes)) return;
-        var perCopy = block.TryGetProperty("components", out var components) ? components : default;
+        if (!TrySuffixes(block, at.File, where, out var suffixes)) return;
+        var perCopy = block.TryGetProperty(SceneKeys.Components, out var components) ? components : default;
         if (perCopy.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Array))
         {
-            Problems.Add(file, where, SceneRules.BadCandidate, "a candidate pool's \"components\" must be a list of components for each copy");
+            Problems.Add(at.File, where, SceneRules.BadCandidate, "a candidate pool's \"components\" must be a list of components for each copy");
             return;
         }
 
         var holders = new JsonArray();
         var seen = new HashSet<string>();
         foreach (var item in items.EnumerateArray())
-            if (Holder(item, suffixes, block, perCopy, file, where, seen) is { } holder) holders.Add(holder);
-        var pool = new JsonObject { ["name"] = name, ["children"] = holders };
-        objects.Expand(JsonSerializer.SerializeToElement(pool), parent, scope, file, chain);
+            if (Holder(item, suffixes, block, perCopy, at.File, where, seen) is { } holder) holders.Add(holder);
+        var pool = new JsonObject { [SceneKeys.Name] = name, [SceneKeys.Children] = holders };
+        objects.Expand(JsonSerializer.SerializeToElement(pool), parent, at);
     }
 
     private JsonObject? Holder(JsonElement item, string[] suffixes, JsonElement block, JsonElement perCopy, string file, string where, HashSet<string> seen)
     {
-        if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("name", out var nameJson) || JsonValues.String(nameJson) is not { Length: > 0 } name)
+        if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty(SceneKeys.Name, out var nameJson) || JsonValues.String(nameJson) is not { Length: > 0 } name)
         {
             Problems.Add(file, where, SceneRules.BadCandidate, "every candidate is an object entry with a \"name\" and its \"difference\"");
             return null;
@@ -64,7 +62,7 @@ internal sealed class CandidateExpander(PlanningSession session, ObjectExpander 
         if (changes == null) return null;
 
         var room = (JsonObject)JsonNode.Parse(item.GetRawText())!;
-        foreach (var key in ChangeKeys) room.Remove(key);
+        foreach (var key in SceneKeys.CandidateChangeKeys) room.Remove(key);
         string[] names = [name + suffixes[0], name + suffixes[1]];
         var edits = new JsonArray();
         for (var copy = 0; copy < 2; copy++)
@@ -72,29 +70,29 @@ internal sealed class CandidateExpander(PlanningSession session, ObjectExpander 
             if (perCopy.ValueKind != JsonValueKind.Array) break;
             var own = JsonNode.Parse(perCopy.GetRawText())!;
             PointAtCounterpart(own, "../" + names[1 - copy]);
-            edits.Add(new JsonObject { ["copy"] = copy, ["path"] = "", ["components"] = own });
+            edits.Add(new JsonObject { [SceneKeys.Copy] = copy, [SceneKeys.Path] = "", [SceneKeys.Components] = own });
         }
         var twin = new JsonObject
         {
-            ["room"] = room,
-            ["names"] = new JsonArray(names[0], names[1]),
-            ["edits"] = edits,
-            ["differences"] = changes,
+            [SceneKeys.Room] = room,
+            [SceneKeys.Names] = new JsonArray(names[0], names[1]),
+            [SceneKeys.Edits] = edits,
+            [SceneKeys.Differences] = changes,
         };
-        if (block.TryGetProperty("offsets", out var offsets)) twin["offsets"] = JsonNode.Parse(offsets.GetRawText());
+        if (block.TryGetProperty(SceneKeys.Offsets, out var offsets)) twin[SceneKeys.Offsets] = JsonNode.Parse(offsets.GetRawText());
         return new JsonObject
         {
-            ["name"] = name,
-            ["active"] = false,
-            ["children"] = new JsonArray(new JsonObject { ["twin"] = twin }),
+            [SceneKeys.Name] = name,
+            [SceneKeys.Active] = false,
+            [SceneKeys.Children] = new JsonArray(new JsonObject { [SceneKeys.Twin] = twin }),
         };
     }
 
     /// <summary>The item's changes as long-form differences: named after the item, on the item itself unless a path says otherwise.</summary>
     private JsonArray? Changes(JsonElement item, string name, string file, string where)
     {
-        var hasOne = item.TryGetProperty("difference", out var one);
-        var hasMany = item.TryGetProperty("differences", out var many);
+        var hasOne = item.TryGetProperty(SceneKeys.Difference, out var one);
+        var hasMany = item.TryGetProperty(SceneKeys.Differences, out var many);
         if (hasOne == hasMany || (hasOne && one.ValueKind != JsonValueKind.Object) || (hasMany && (many.ValueKind != JsonValueKind.Array || many.GetArrayLength() == 0)))
         {
             Problems.Add(file, where, SceneRules.BadCandidate,
@@ -110,8 +108,8 @@ internal sealed class CandidateExpander(PlanningSession session, ObjectExpander 
                 Problems.Add(file, where, SceneRules.BadCandidate, $"candidate '{name}': each difference is an object with \"kind\" and \"copy\"");
                 return null;
             }
-            change.TryAdd("name", changes.Length == 1 ? name : $"{name} {i + 1}");
-            if (change["kind"]?.GetValueKind() != JsonValueKind.String || (string?)change["kind"] != "added") change.TryAdd("path", ".");
+            change.TryAdd(SceneKeys.Name, changes.Length == 1 ? name : $"{name} {i + 1}");
+            if (change[SceneKeys.Kind]?.GetValueKind() != JsonValueKind.String || (string?)change[SceneKeys.Kind] != "added") change.TryAdd(SceneKeys.Path, ".");
             list.Add(change);
         }
         return list;
@@ -140,7 +138,7 @@ internal sealed class CandidateExpander(PlanningSession session, ObjectExpander 
     private bool TrySuffixes(JsonElement block, string file, string where, out string[] suffixes)
     {
         suffixes = ["L", "R"];
-        if (!block.TryGetProperty("suffixes", out var json)) return true;
+        if (!block.TryGetProperty(SceneKeys.Suffixes, out var json)) return true;
         if (json.ValueKind == JsonValueKind.Array && json.GetArrayLength() == 2
             && json.EnumerateArray().All(s => JsonValues.String(s) is { Length: > 0 }))
         {

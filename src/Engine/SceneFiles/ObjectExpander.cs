@@ -4,185 +4,189 @@ using TwinRooms.Engine.Rendering;
 
 namespace TwinRooms.Engine.SceneFiles;
 
-/// <summary>Expands object entries of scene and template files into planned objects, templates and edits included.</summary>
-internal sealed class ObjectExpander(PlanningSession session, ValueConverter converter)
+/// <summary>
+/// Expands object entries of scene and template files into planned objects, templates and edits included;
+/// it owns the expanders of the two other entry kinds, twins and candidate pools, which expand through it.
+/// </summary>
+internal sealed class ObjectExpander
 {
     public const string TemplateSuffix = ".template.json";
-    private static readonly string[] PartKeys = ["tag", "active", "transform", "mesh", "material", "collider", "components", "children"];
-    private static readonly string[] ObjectKeys = ["name", .. PartKeys];
-    private static readonly string[] InstanceKeys = [.. ObjectKeys, "template", "overrides"];
-    private static readonly string[] EditKeys = ["path", .. ObjectKeys, "set", "removeComponents", "remove"];
-    private static readonly string[] TwinEditKeys = ["copy", .. EditKeys];
-    private static readonly string[] TransformKeys = ["position", "rotation", "scale"];
+
+    private readonly PlanningSession session;
+    private readonly ValueConverter converter;
+    private readonly TwinExpander twins;
+    private readonly CandidateExpander candidates;
+
+    public ObjectExpander(PlanningSession session, ValueConverter converter)
+    {
+        this.session = session;
+        this.converter = converter;
+        twins = new TwinExpander(session, this);
+        candidates = new CandidateExpander(session, this);
+    }
 
     private ProblemList Problems => session.Problems;
 
-    /// <summary>Set once both expanders exist: an entry of any object list may be a twin.</summary>
-    public TwinExpander? Twins { get; set; }
-
-    /// <summary>Set once both expanders exist: an entry of any object list may be a pool of candidates.</summary>
-    public CandidateExpander? Candidates { get; set; }
-
-    public void ExpandEntry(JsonElement entry, NodePlan? parent, NodePlan? scope, string file, TemplateChain chain)
+    public void ExpandEntry(JsonElement entry, NodePlan? parent, EntrySite at)
     {
-        if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("twin", out var twin))
+        if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty(SceneKeys.Twin, out var twin))
         {
             foreach (var key in entry.EnumerateObject())
-                if (key.Name != "twin") Problems.Add(file, parent, SceneRules.UnknownKey, $"an entry with \"twin\" holds nothing else, not \"{key.Name}\"");
-            Twins!.Expand(twin, parent, scope, file, chain);
+                if (key.Name != SceneKeys.Twin) Problems.Add(at.File, parent, SceneRules.UnknownKey, $"an entry with \"twin\" holds nothing else, not \"{key.Name}\"");
+            twins.Expand(twin, parent, at);
             return;
         }
-        if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("candidates", out var candidates))
+        if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty(SceneKeys.Candidates, out var candidates))
         {
             foreach (var key in entry.EnumerateObject())
-                if (key.Name != "candidates") Problems.Add(file, parent, SceneRules.UnknownKey, $"an entry with \"candidates\" holds nothing else, not \"{key.Name}\"");
-            Candidates!.Expand(candidates, parent, scope, file, chain);
+                if (key.Name != SceneKeys.Candidates) Problems.Add(at.File, parent, SceneRules.UnknownKey, $"an entry with \"candidates\" holds nothing else, not \"{key.Name}\"");
+            this.candidates.Expand(candidates, parent, at);
             return;
         }
-        Expand(entry, parent, scope, file, chain);
+        Expand(entry, parent, at);
     }
 
     /// <summary>Plans one object (or template instance) under a parent; with ownScope its paths start at itself.</summary>
-    public NodePlan? Expand(JsonElement spec, NodePlan? parent, NodePlan? scope, string file, TemplateChain chain, string? name = null, bool ownScope = false)
+    public NodePlan? Expand(JsonElement spec, NodePlan? parent, EntrySite at, string? name = null, bool ownScope = false)
     {
         if (spec.ValueKind != JsonValueKind.Object)
         {
-            Problems.Add(file, parent, SceneRules.BadValue, $"an object entry must be a JSON object, not {JsonValues.Show(spec)}");
+            Problems.Add(at.File, parent, SceneRules.BadValue, $"an object entry must be a JSON object, not {JsonValues.Show(spec)}");
             return null;
         }
-        if (name == null && spec.TryGetProperty("name", out var nameJson))
+        if (name == null && spec.TryGetProperty(SceneKeys.Name, out var nameJson))
         {
             name = JsonValues.String(nameJson);
-            if (string.IsNullOrEmpty(name)) Problems.Add(file, parent, SceneRules.BadValue, $"\"name\" must be a non-empty string, not {JsonValues.Show(nameJson)}");
+            if (string.IsNullOrEmpty(name)) Problems.Add(at.File, parent, SceneRules.BadValue, $"\"name\" must be a non-empty string, not {JsonValues.Show(nameJson)}");
         }
-        if (spec.TryGetProperty("template", out var templateJson))
+        if (spec.TryGetProperty(SceneKeys.Template, out var templateJson))
         {
             if (JsonValues.String(templateJson) is not { Length: > 0 } templatePath)
             {
-                Problems.Add(file, parent, SceneRules.BadValue, $"\"template\" must be a path like \"Templates/Chair\", not {JsonValues.Show(templateJson)}");
+                Problems.Add(at.File, parent, SceneRules.BadValue, $"\"template\" must be a path like \"Templates/Chair\", not {JsonValues.Show(templateJson)}");
                 return null;
             }
-            var instance = ExpandTemplate(templatePath, parent, file, chain, name);
+            var instance = ExpandTemplate(templatePath, parent, at, name);
             if (instance == null) return null;
-            CheckKeys(spec, InstanceKeys, file, instance, "a template instance");
-            var partsScope = ownScope ? instance : scope;
-            ApplyParts(spec, instance, partsScope, file, chain);
-            if (spec.TryGetProperty("overrides", out var overrides))
-                foreach (var edit in Items(overrides, "overrides", file, instance))
-                    ApplyEdit(edit, instance, partsScope, file, chain, inTwin: false);
+            CheckKeys(spec, SceneKeys.InstanceKeys, at.File, instance, "a template instance");
+            var partsAt = ownScope ? at.ScopedTo(instance) : at;
+            ApplyParts(spec, instance, partsAt);
+            if (spec.TryGetProperty(SceneKeys.Overrides, out var overrides))
+                foreach (var edit in Items(overrides, SceneKeys.Overrides, at.File, instance))
+                    ApplyEdit(edit, instance, partsAt, inTwin: false);
             return instance;
         }
-        var node = new NodePlan(string.IsNullOrEmpty(name) ? "GameObject" : name, file);
+        var node = new NodePlan(string.IsNullOrEmpty(name) ? "GameObject" : name, at.File);
         Attach(node, parent);
-        CheckKeys(spec, ObjectKeys, file, node, "an object");
-        ApplyParts(spec, node, ownScope ? node : scope, file, chain);
+        CheckKeys(spec, SceneKeys.ObjectKeys, at.File, node, "an object");
+        ApplyParts(spec, node, ownScope ? at.ScopedTo(node) : at);
         return node;
     }
 
     /// <summary>Plans a template's tree under a parent; paths written in the template start at its top object.</summary>
-    public NodePlan? ExpandTemplate(string templatePath, NodePlan? parent, string file, TemplateChain chain, string? name)
+    public NodePlan? ExpandTemplate(string templatePath, NodePlan? parent, EntrySite at, string? name)
     {
         var path = ContentFiles.WithSuffix(templatePath, TemplateSuffix);
         var where = (parent == null ? "" : parent.Path + "/") + (name ?? SceneCatalog.NameFromPath(path));
-        if (chain.Contains(path))
+        if (at.Chain.Contains(path))
         {
-            Problems.Add(file, where, SceneRules.TemplateCycle, $"template '{path}' contains itself: {chain.Describe(path)}; break the loop");
+            Problems.Add(at.File, where, SceneRules.TemplateCycle, $"template '{path}' contains itself: {at.Chain.Describe(path)}; break the loop");
             return null;
         }
-        var json = session.Files.Read(path, SceneRules.MissingTemplate, file, where, Problems);
-        return json == null ? null : Expand(json.Value, parent, null, path, chain.With(path), name, ownScope: true);
+        var json = session.Files.Read(path, SceneRules.MissingTemplate, at.File, where, Problems);
+        return json == null ? null : Expand(json.Value, parent, at.Into(path), name, ownScope: true);
     }
 
     /// <summary>Changes a descendant (by path from the base object): parts, names, component settings, removal.</summary>
-    public void ApplyEdit(JsonElement edit, NodePlan baseNode, NodePlan? scope, string file, TemplateChain chain, bool inTwin)
+    public void ApplyEdit(JsonElement edit, NodePlan baseNode, EntrySite at, bool inTwin)
     {
         if (edit.ValueKind != JsonValueKind.Object)
         {
-            Problems.Add(file, baseNode, SceneRules.BadValue, $"an override must be a JSON object with \"path\", not {JsonValues.Show(edit)}");
+            Problems.Add(at.File, baseNode, SceneRules.BadValue, $"an override must be a JSON object with \"path\", not {JsonValues.Show(edit)}");
             return;
         }
-        var path = edit.TryGetProperty("path", out var pathJson) ? JsonValues.String(pathJson) : "";
+        var path = edit.TryGetProperty(SceneKeys.Path, out var pathJson) ? JsonValues.String(pathJson) : "";
         if (path == null)
         {
-            Problems.Add(file, baseNode, SceneRules.BadValue, $"override \"path\" must be a string, not {JsonValues.Show(pathJson)}");
+            Problems.Add(at.File, baseNode, SceneRules.BadValue, $"override \"path\" must be a string, not {JsonValues.Show(pathJson)}");
             return;
         }
         var target = PathFinder.Find(baseNode, session.Roots, path, out var error, out var rule);
         if (target == null)
         {
-            Problems.Add(file, baseNode, rule, $"override: {error}");
+            Problems.Add(at.File, baseNode, rule, $"override: {error}");
             return;
         }
-        CheckKeys(edit, inTwin ? TwinEditKeys : EditKeys, file, target, "an override");
-        if (edit.TryGetProperty("remove", out var remove))
+        CheckKeys(edit, inTwin ? SceneKeys.TwinEditKeys : SceneKeys.EditKeys, at.File, target, "an override");
+        if (edit.TryGetProperty(SceneKeys.Remove, out var remove))
         {
             if (remove.ValueKind == JsonValueKind.True) { target.Remove(); return; }
-            if (remove.ValueKind != JsonValueKind.False) Problems.Add(file, target, SceneRules.BadValue, "\"remove\" must be true or false");
+            if (remove.ValueKind != JsonValueKind.False) Problems.Add(at.File, target, SceneRules.BadValue, "\"remove\" must be true or false");
         }
-        if (edit.TryGetProperty("name", out var nameJson))
+        if (edit.TryGetProperty(SceneKeys.Name, out var nameJson))
         {
             if (JsonValues.String(nameJson) is { Length: > 0 } name) target.Name = name;
-            else Problems.Add(file, target, SceneRules.BadValue, $"\"name\" must be a non-empty string, not {JsonValues.Show(nameJson)}");
+            else Problems.Add(at.File, target, SceneRules.BadValue, $"\"name\" must be a non-empty string, not {JsonValues.Show(nameJson)}");
         }
-        ApplyParts(edit, target, scope, file, chain);
-        if (edit.TryGetProperty("set", out var set)) ApplySettings(set, target, scope, file);
-        if (edit.TryGetProperty("removeComponents", out var removals))
-            foreach (var item in Items(removals, "removeComponents", file, target))
+        ApplyParts(edit, target, at);
+        if (edit.TryGetProperty(SceneKeys.Set, out var set)) ApplySettings(set, target, at);
+        if (edit.TryGetProperty(SceneKeys.RemoveComponents, out var removals))
+            foreach (var item in Items(removals, SceneKeys.RemoveComponents, at.File, target))
             {
-                if (ResolveType(item, target, file) is not { } type) continue;
+                if (ResolveType(item, target, at.File) is not { } type) continue;
                 if (target.FindComponent(type) is { } existing) target.Components.Remove(existing);
-                else Problems.Add(file, target, SceneRules.MissingComponent, $"cannot remove {type.Name}: the object has none");
+                else Problems.Add(at.File, target, SceneRules.MissingComponent, $"cannot remove {type.Name}: the object has none");
             }
     }
 
     /// <summary>Adds components: {"type": "Name", "Member": value, ...}; tokens name objects of a difference.</summary>
-    public void AddComponents(JsonElement list, NodePlan node, NodePlan? scope, string file, IReadOnlyDictionary<string, NodePlan?>? tokens = null)
+    public void AddComponents(JsonElement list, NodePlan node, EntrySite at, IReadOnlyDictionary<string, NodePlan?>? tokens = null)
     {
-        foreach (var spec in Items(list, "components", file, node))
+        foreach (var spec in Items(list, SceneKeys.Components, at.File, node))
         {
-            if (spec.ValueKind != JsonValueKind.Object || !spec.TryGetProperty("type", out var typeJson))
+            if (spec.ValueKind != JsonValueKind.Object || !spec.TryGetProperty(SceneKeys.Type, out var typeJson))
             {
-                Problems.Add(file, node, SceneRules.BadValue, $"a component must be an object with \"type\", not {JsonValues.Show(spec)}");
+                Problems.Add(at.File, node, SceneRules.BadValue, $"a component must be an object with \"type\", not {JsonValues.Show(spec)}");
                 continue;
             }
-            if (ResolveType(typeJson, node, file) is not { } type) continue;
+            if (ResolveType(typeJson, node, at.File) is not { } type) continue;
             var plan = new ComponentPlan(type, node);
             node.Components.Add(plan);
             foreach (var member in spec.EnumerateObject())
-                if (member.Name != "type") AssignMember(plan, member.Name, member.Value, new ValueSite(node, scope, file, type.Name, tokens));
+                if (member.Name != SceneKeys.Type) AssignMember(plan, member.Name, member.Value, new ValueSite(node, at.Scope, at.File, type.Name, tokens));
         }
     }
 
-    private void ApplyParts(JsonElement spec, NodePlan node, NodePlan? scope, string file, TemplateChain chain)
+    private void ApplyParts(JsonElement spec, NodePlan node, EntrySite at)
     {
         foreach (var part in spec.EnumerateObject())
         {
             var value = part.Value;
             switch (part.Name)
             {
-                case "tag":
+                case SceneKeys.Tag:
                     if (JsonValues.String(value) is { } tag) node.Tag = tag;
-                    else Problems.Add(file, node, SceneRules.BadValue, $"\"tag\" must be a string, not {JsonValues.Show(value)}");
+                    else Problems.Add(at.File, node, SceneRules.BadValue, $"\"tag\" must be a string, not {JsonValues.Show(value)}");
                     break;
-                case "active":
+                case SceneKeys.Active:
                     if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) node.Active = value.GetBoolean();
-                    else Problems.Add(file, node, SceneRules.BadValue, "\"active\" must be true or false");
+                    else Problems.Add(at.File, node, SceneRules.BadValue, "\"active\" must be true or false");
                     break;
-                case "transform":
-                    ApplyTransform(value, node, file);
+                case SceneKeys.Transform:
+                    ApplyTransform(value, node, at.File);
                     break;
-                case "mesh":
-                case "material":
-                    AssignMember(RendererOf(node), part.Name, value, new ValueSite(node, scope, file, nameof(MeshRenderer), null));
+                case SceneKeys.Mesh:
+                case SceneKeys.Material:
+                    AssignMember(RendererOf(node), part.Name, value, new ValueSite(node, at.Scope, at.File, nameof(MeshRenderer), null));
                     break;
-                case "collider":
-                    AddCollider(value, node, scope, file);
+                case SceneKeys.Collider:
+                    AddCollider(value, node, at);
                     break;
-                case "components":
-                    AddComponents(value, node, scope, file);
+                case SceneKeys.Components:
+                    AddComponents(value, node, at);
                     break;
-                case "children":
-                    foreach (var child in Items(value, "children", file, node)) ExpandEntry(child, node, scope, file, chain);
+                case SceneKeys.Children:
+                    foreach (var child in Items(value, SceneKeys.Children, at.File, node)) ExpandEntry(child, node, at);
                     break;
             }
         }
@@ -199,13 +203,13 @@ internal sealed class ObjectExpander(PlanningSession session, ValueConverter con
         {
             var ok = part.Name switch
             {
-                "position" when JsonValues.TryVector3(part.Value, out var p) => Set(() => node.Position = p),
-                "rotation" when JsonValues.TryVector3(part.Value, out var r) => Set(() => node.EulerDegrees = r),
-                "scale" when JsonValues.TryScale(part.Value, out var s) => Set(() => node.Scale = s),
+                SceneKeys.Position when JsonValues.TryVector3(part.Value, out var p) => Set(() => node.Position = p),
+                SceneKeys.Rotation when JsonValues.TryVector3(part.Value, out var r) => Set(() => node.EulerDegrees = r),
+                SceneKeys.Scale when JsonValues.TryScale(part.Value, out var s) => Set(() => node.Scale = s),
                 _ => false,
             };
             if (ok) continue;
-            if (TransformKeys.Contains(part.Name))
+            if (SceneKeys.TransformKeys.Contains(part.Name))
                 Problems.Add(file, node, SceneRules.BadValue, $"transform \"{part.Name}\" must be [x, y, z]{(part.Name == "scale" ? " or one number" : "")}, not {JsonValues.Show(part.Value)}");
             else
                 Problems.Add(file, node, SceneRules.UnknownKey, $"a transform has no key \"{part.Name}\"; use position, rotation, scale");
@@ -218,12 +222,12 @@ internal sealed class ObjectExpander(PlanningSession session, ValueConverter con
         return true;
     }
 
-    private void AddCollider(JsonElement json, NodePlan node, NodePlan? scope, string file)
+    private void AddCollider(JsonElement json, NodePlan node, EntrySite at)
     {
         var typeName = json.ValueKind switch
         {
             JsonValueKind.String => json.GetString(),
-            JsonValueKind.Object when json.TryGetProperty("type", out var t) => JsonValues.String(t),
+            JsonValueKind.Object when json.TryGetProperty(SceneKeys.Type, out var t) => JsonValues.String(t),
             JsonValueKind.Object => "box",
             _ => null,
         };
@@ -236,22 +240,22 @@ internal sealed class ObjectExpander(PlanningSession session, ValueConverter con
         };
         if (type == null || !typeof(Collider).IsAssignableFrom(type))
         {
-            Problems.Add(file, node, SceneRules.BadValue, $"\"collider\" must be \"box\", \"sphere\" or an object with \"type\" and settings, not {JsonValues.Show(json)}");
+            Problems.Add(at.File, node, SceneRules.BadValue, $"\"collider\" must be \"box\", \"sphere\" or an object with \"type\" and settings, not {JsonValues.Show(json)}");
             return;
         }
         var plan = new ComponentPlan(type, node);
         node.Components.Add(plan);
         if (json.ValueKind != JsonValueKind.Object) return;
         foreach (var member in json.EnumerateObject())
-            if (member.Name != "type") AssignMember(plan, member.Name, member.Value, new ValueSite(node, scope, file, type.Name, null));
+            if (member.Name != SceneKeys.Type) AssignMember(plan, member.Name, member.Value, new ValueSite(node, at.Scope, at.File, type.Name, null));
     }
 
     /// <summary>"set": {"Outline": {"OutlineWidth": 2}} changes members of components the object already has.</summary>
-    private void ApplySettings(JsonElement set, NodePlan target, NodePlan? scope, string file)
+    private void ApplySettings(JsonElement set, NodePlan target, EntrySite at)
     {
         if (set.ValueKind != JsonValueKind.Object)
         {
-            Problems.Add(file, target, SceneRules.BadValue, "\"set\" must map component type names to their settings: {\"Outline\": {\"OutlineWidth\": 2}}");
+            Problems.Add(at.File, target, SceneRules.BadValue, "\"set\" must map component type names to their settings: {\"Outline\": {\"OutlineWidth\": 2}}");
             return;
         }
         foreach (var entry in set.EnumerateObject())
@@ -259,21 +263,21 @@ internal sealed class ObjectExpander(PlanningSession session, ValueConverter con
             var type = session.Types.Find(entry.Name, out var error, out var rule);
             if (type == null)
             {
-                Problems.Add(file, target, rule, error);
+                Problems.Add(at.File, target, rule, error);
                 continue;
             }
             if (target.FindComponent(type) is not { } plan)
             {
-                Problems.Add(file, target, SceneRules.MissingComponent, $"cannot set {type.Name}: the object has none; add it with \"components\"");
+                Problems.Add(at.File, target, SceneRules.MissingComponent, $"cannot set {type.Name}: the object has none; add it with \"components\"");
                 continue;
             }
             if (entry.Value.ValueKind != JsonValueKind.Object)
             {
-                Problems.Add(file, target, SceneRules.BadValue, $"settings of {type.Name} must be an object of member values");
+                Problems.Add(at.File, target, SceneRules.BadValue, $"settings of {type.Name} must be an object of member values");
                 continue;
             }
             foreach (var member in entry.Value.EnumerateObject())
-                AssignMember(plan, member.Name, member.Value, new ValueSite(target, scope, file, type.Name, null));
+                AssignMember(plan, member.Name, member.Value, new ValueSite(target, at.Scope, at.File, type.Name, null));
         }
     }
 

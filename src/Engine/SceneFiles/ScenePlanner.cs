@@ -2,7 +2,20 @@ using System.Text.Json;
 
 namespace TwinRooms.Engine.SceneFiles;
 
-/// <summary>Reads a scene file with its templates and materials into a plan; safe on any thread.</summary>
+/// <summary>
+/// Reads a scene file with its templates and materials into a plan; safe on any thread. A scene goes
+/// file → plan → expand → resolve → build:
+/// <list type="number">
+/// <item>file: <see cref="ContentFiles"/> reads the JSON of the scene and of each template it names;</item>
+/// <item>plan: <see cref="Plan"/> opens a <see cref="PlanningSession"/> that collects objects and problems;</item>
+/// <item>expand: <see cref="ObjectExpander"/> (with its twin and candidate expanders) turns entries into
+/// <see cref="NodePlan"/>s, and <see cref="ValueConverter"/> plans the member values (keys: <see cref="SceneKeys"/>);</item>
+/// <item>resolve: <see cref="ReferenceResolver"/> and <see cref="CallResolver"/> bind object references and
+/// calls once every object is planned;</item>
+/// <item>build: on the main thread <see cref="SceneBuilder"/> makes the objects of the <see cref="ScenePlan"/>
+/// and <see cref="FileSceneSource"/> runs the scene rules over them.</item>
+/// </list>
+/// </summary>
 internal sealed class ScenePlanner(ContentFiles files, MaterialLibrary materials, ComponentTypes types, ContentAssets assets)
 {
     public ScenePlan Plan(string scenePath, Action<float> progress)
@@ -10,18 +23,16 @@ internal sealed class ScenePlanner(ContentFiles files, MaterialLibrary materials
         var session = new PlanningSession(files, materials, types, assets);
         var converter = new ValueConverter(session);
         var objects = new ObjectExpander(session, converter);
-        objects.Twins = new TwinExpander(session, objects);
-        objects.Candidates = new CandidateExpander(session, objects);
         progress(0f);
         var json = files.Read(scenePath, SceneRules.BrokenFile, scenePath, "", session.Problems);
         progress(0.3f);
         if (json is { } root)
         {
-            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var entries))
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty(SceneKeys.Objects, out var entries))
             {
-                objects.CheckKeys(root, ["objects"], scenePath, null, "a scene file");
-                foreach (var entry in objects.Items(entries, "objects", scenePath, null))
-                    objects.ExpandEntry(entry, null, null, scenePath, TemplateChain.Empty);
+                objects.CheckKeys(root, SceneKeys.SceneFileKeys, scenePath, null, "a scene file");
+                foreach (var entry in objects.Items(entries, SceneKeys.Objects, scenePath, null))
+                    objects.ExpandEntry(entry, null, EntrySite.TopOf(scenePath));
             }
             else session.Problems.Add(scenePath, "", SceneRules.BrokenFile, "a scene file is a JSON object: {\"objects\": [...]}");
         }
@@ -37,10 +48,8 @@ internal sealed class ScenePlanner(ContentFiles files, MaterialLibrary materials
         var session = new PlanningSession(files, materials, types, assets);
         var converter = new ValueConverter(session);
         var objects = new ObjectExpander(session, converter);
-        objects.Twins = new TwinExpander(session, objects);
-        objects.Candidates = new CandidateExpander(session, objects);
         var file = ContentFiles.WithSuffix(templatePath, ObjectExpander.TemplateSuffix);
-        objects.ExpandTemplate(templatePath, null, file, TemplateChain.Empty, null);
+        objects.ExpandTemplate(templatePath, null, EntrySite.TopOf(file), null);
         return Finish(session, converter, file);
     }
 

@@ -10,29 +10,27 @@ namespace TwinRooms.Engine.SceneFiles;
 /// </summary>
 internal sealed class TwinExpander(PlanningSession session, ObjectExpander objects)
 {
-    private static readonly string[] Keys = ["template", "room", "names", "offsets", "edits", "differences"];
-    private static readonly string[] DifferenceKeys =
-        ["name", "kind", "copy", "path", "color", "material", "by", "scale", "object", "under", "counterpart", "components", "counterpartComponents"];
     private static readonly string[] Kinds = ["missing", "added", "recoloured", "moved", "turned", "resized"];
     private static readonly ComponentMember RendererMaterial = ComponentMember.Find(typeof(MeshRenderer), nameof(MeshRenderer.Material), out _)!;
+    private static readonly ComponentMember RendererEnabled = ComponentMember.Find(typeof(MeshRenderer), nameof(MeshRenderer.Enabled), out _)!;
 
     private ProblemList Problems => session.Problems;
 
-    public void Expand(JsonElement twin, NodePlan? parent, NodePlan? scope, string file, TemplateChain chain)
+    public void Expand(JsonElement twin, NodePlan? parent, EntrySite at)
     {
         var where = parent?.Path ?? "";
         if (twin.ValueKind != JsonValueKind.Object)
         {
-            Problems.Add(file, where, SceneRules.BadTwin, "\"twin\" must be an object with \"template\" or \"room\", \"names\" and \"offsets\"");
+            Problems.Add(at.File, where, SceneRules.BadTwin, "\"twin\" must be an object with \"template\" or \"room\", \"names\" and \"offsets\"");
             return;
         }
-        objects.CheckKeys(twin, Keys, file, parent, "a twin");
-        if (!TryNames(twin, file, where, out var names) || !TryOffsets(twin, file, where, out var offsets)) return;
-        var hasTemplate = twin.TryGetProperty("template", out var templateJson);
-        var hasRoom = twin.TryGetProperty("room", out var room);
+        objects.CheckKeys(twin, SceneKeys.TwinKeys, at.File, parent, "a twin");
+        if (!TryNames(twin, at.File, where, out var names) || !TryOffsets(twin, at.File, where, out var offsets)) return;
+        var hasTemplate = twin.TryGetProperty(SceneKeys.Template, out var templateJson);
+        var hasRoom = twin.TryGetProperty(SceneKeys.Room, out var room);
         if (hasTemplate == hasRoom || (hasTemplate && JsonValues.String(templateJson) is not { Length: > 0 }))
         {
-            Problems.Add(file, where, SceneRules.BadTwin, "a twin needs either \"template\": \"Templates/Room\" or \"room\": {an object}, not both");
+            Problems.Add(at.File, where, SceneRules.BadTwin, "a twin needs either \"template\": \"Templates/Room\" or \"room\": {an object}, not both");
             return;
         }
 
@@ -40,31 +38,31 @@ internal sealed class TwinExpander(PlanningSession session, ObjectExpander objec
         for (var i = 0; i < 2; i++)
         {
             var copy = hasTemplate
-                ? objects.ExpandTemplate(templateJson.GetString()!, parent, file, chain, names[i])
-                : objects.Expand(room, parent, null, file, chain, names[i], ownScope: true);
+                ? objects.ExpandTemplate(templateJson.GetString()!, parent, at, names[i])
+                : objects.Expand(room, parent, at.ScopedTo(null), names[i], ownScope: true);
             if (copy == null) return;
             copy.Position += offsets[i];
-            MarkCopy(copy, i, offsets[i], file);
+            MarkCopy(copy, i, offsets[i], at.File);
             copies[i] = copy;
         }
 
-        if (twin.TryGetProperty("edits", out var edits))
-            foreach (var edit in objects.Items(edits, "edits", file, parent))
+        if (twin.TryGetProperty(SceneKeys.Edits, out var edits))
+            foreach (var edit in objects.Items(edits, SceneKeys.Edits, at.File, parent))
             {
-                if (edit.ValueKind == JsonValueKind.Object && edit.TryGetProperty("copy", out var copyJson))
+                if (edit.ValueKind == JsonValueKind.Object && edit.TryGetProperty(SceneKeys.Copy, out var copyJson))
                 {
-                    var index = CopyIndex(copyJson, names, file, where);
-                    if (index >= 0) objects.ApplyEdit(edit, copies[index], scope, file, chain, inTwin: true);
+                    var index = CopyIndex(copyJson, names, at.File, where);
+                    if (index >= 0) objects.ApplyEdit(edit, copies[index], at, inTwin: true);
                     continue;
                 }
-                foreach (var copy in copies) objects.ApplyEdit(edit, copy, scope, file, chain, inTwin: true);
+                foreach (var copy in copies) objects.ApplyEdit(edit, copy, at, inTwin: true);
             }
 
-        if (twin.TryGetProperty("differences", out var differences))
+        if (twin.TryGetProperty(SceneKeys.Differences, out var differences))
         {
             var seen = new HashSet<string>();
-            foreach (var difference in objects.Items(differences, "differences", file, parent))
-                ApplyDifference(difference, copies, names, scope, file, chain, seen);
+            foreach (var difference in objects.Items(differences, SceneKeys.Differences, at.File, parent))
+                ApplyDifference(difference, copies, names, at, seen);
         }
     }
 
@@ -80,78 +78,78 @@ internal sealed class TwinExpander(PlanningSession session, ObjectExpander objec
         copy.Components.Add(marker);
     }
 
-    private void ApplyDifference(JsonElement diff, NodePlan[] copies, string[] names, NodePlan? scope, string file, TemplateChain chain, HashSet<string> seen)
+    private void ApplyDifference(JsonElement diff, NodePlan[] copies, string[] names, EntrySite at, HashSet<string> seen)
     {
         var where = copies[0].Parent?.Path ?? "";
         if (diff.ValueKind != JsonValueKind.Object)
         {
-            Problems.Add(file, where, SceneRules.BadDifference, "a difference must be an object with \"name\", \"kind\", \"copy\" and \"path\"");
+            Problems.Add(at.File, where, SceneRules.BadDifference, "a difference must be an object with \"name\", \"kind\", \"copy\" and \"path\"");
             return;
         }
-        objects.CheckKeys(diff, DifferenceKeys, file, null, "a difference");
-        var name = diff.TryGetProperty("name", out var nameJson) ? JsonValues.String(nameJson) : null;
+        objects.CheckKeys(diff, SceneKeys.DifferenceKeys, at.File, null, "a difference");
+        var name = diff.TryGetProperty(SceneKeys.Name, out var nameJson) ? JsonValues.String(nameJson) : null;
         if (string.IsNullOrEmpty(name) || !seen.Add(name))
         {
-            Problems.Add(file, where, SceneRules.BadDifference, name == null ? "every difference needs a \"name\"" : $"two differences are named '{name}'; names must be unique");
+            Problems.Add(at.File, where, SceneRules.BadDifference, name == null ? "every difference needs a \"name\"" : $"two differences are named '{name}'; names must be unique");
             return;
         }
         var label = $"difference '{name}'";
-        var kind = diff.TryGetProperty("kind", out var kindJson) ? JsonValues.String(kindJson) : null;
+        var kind = diff.TryGetProperty(SceneKeys.Kind, out var kindJson) ? JsonValues.String(kindJson) : null;
         if (kind == null || !Kinds.Contains(kind))
         {
-            Problems.Add(file, where, SceneRules.BadDifference, $"{label}: \"kind\" must be one of {string.Join(", ", Kinds)}");
+            Problems.Add(at.File, where, SceneRules.BadDifference, $"{label}: \"kind\" must be one of {string.Join(", ", Kinds)}");
             return;
         }
-        if (!diff.TryGetProperty("copy", out var copyJson))
+        if (!diff.TryGetProperty(SceneKeys.Copy, out var copyJson))
         {
-            Problems.Add(file, where, SceneRules.BadDifference, $"{label}: say which copy changes with \"copy\": \"{names[0]}\" or \"{names[1]}\"");
+            Problems.Add(at.File, where, SceneRules.BadDifference, $"{label}: say which copy changes with \"copy\": \"{names[0]}\" or \"{names[1]}\"");
             return;
         }
-        var index = CopyIndex(copyJson, names, file, where);
+        var index = CopyIndex(copyJson, names, at.File, where);
         if (index < 0) return;
         var changed = copies[index];
         var other = copies[1 - index];
 
-        var path = diff.TryGetProperty("path", out var pathJson) ? JsonValues.String(pathJson) : null;
+        var path = diff.TryGetProperty(SceneKeys.Path, out var pathJson) ? JsonValues.String(pathJson) : null;
         NodePlan? target;
         if (kind == "added")
         {
-            var under = diff.TryGetProperty("under", out var underJson) ? JsonValues.String(underJson) ?? "" : "";
-            var parent = Find(changed, under, file, label);
+            var under = diff.TryGetProperty(SceneKeys.Under, out var underJson) ? JsonValues.String(underJson) ?? "" : "";
+            var parent = Find(changed, under, at.File, label);
             if (parent == null) return;
-            if (!diff.TryGetProperty("object", out var objectJson))
+            if (!diff.TryGetProperty(SceneKeys.Object, out var objectJson))
             {
-                Problems.Add(file, parent, SceneRules.BadDifference, $"{label}: an added difference needs \"object\": {{the new object}}");
+                Problems.Add(at.File, parent, SceneRules.BadDifference, $"{label}: an added difference needs \"object\": {{the new object}}");
                 return;
             }
-            target = objects.Expand(objectJson, parent, scope, file, chain);
+            target = objects.Expand(objectJson, parent, at);
         }
         else if (string.IsNullOrEmpty(path))
         {
-            Problems.Add(file, changed, SceneRules.BadDifference, $"{label}: give the changed object's \"path\" inside the copy");
+            Problems.Add(at.File, changed, SceneRules.BadDifference, $"{label}: give the changed object's \"path\" inside the copy");
             return;
         }
-        else target = Find(changed, path, file, label);
+        else target = Find(changed, path, at.File, label);
         if (target == null) return;
 
-        if (!ApplyKind(kind, diff, target, file, label)) return;
+        if (!ApplyKind(kind, diff, target, at.File, label)) return;
 
         NodePlan? counterpart = null;
-        if (diff.TryGetProperty("counterpart", out var counterpartJson))
+        if (diff.TryGetProperty(SceneKeys.Counterpart, out var counterpartJson))
         {
-            if (JsonValues.String(counterpartJson) is { } counterpartPath) counterpart = Find(other, counterpartPath, file, label);
-            else Problems.Add(file, target, SceneRules.BadDifference, $"{label}: \"counterpart\" must be a path inside the other copy");
+            if (JsonValues.String(counterpartJson) is { } counterpartPath) counterpart = Find(other, counterpartPath, at.File, label);
+            else Problems.Add(at.File, target, SceneRules.BadDifference, $"{label}: \"counterpart\" must be a path inside the other copy");
         }
         else if (kind != "added")
             counterpart = PathFinder.Find(other, session.Roots, path!, out _, out _);
 
         var tokens = new Dictionary<string, NodePlan?> { ["@target"] = target, ["@counterpart"] = counterpart };
-        if (diff.TryGetProperty("components", out var components)) objects.AddComponents(components, target, scope, file, tokens);
-        if (diff.TryGetProperty("counterpartComponents", out var counterpartComponents))
+        if (diff.TryGetProperty(SceneKeys.Components, out var components)) objects.AddComponents(components, target, at, tokens);
+        if (diff.TryGetProperty(SceneKeys.CounterpartComponents, out var counterpartComponents))
         {
             if (counterpart == null)
-                Problems.Add(file, target, SceneRules.BadDifference, $"{label}: there is no counterpart for \"counterpartComponents\"; give \"counterpart\": \"path in {other.Name}\"");
-            else objects.AddComponents(counterpartComponents, counterpart, scope, file, tokens);
+                Problems.Add(at.File, target, SceneRules.BadDifference, $"{label}: there is no counterpart for \"counterpartComponents\"; give \"counterpart\": \"path in {other.Name}\"");
+            else objects.AddComponents(counterpartComponents, counterpart, at, tokens);
         }
     }
 
@@ -160,18 +158,21 @@ internal sealed class TwinExpander(PlanningSession session, ObjectExpander objec
         switch (kind)
         {
             case "missing":
-                target.Active = false;
+                // Unseen but still there: its collision shape stays, so a click on the empty place finds it too.
+                var renderers = new List<ComponentPlan>();
+                target.CollectComponents(typeof(MeshRenderer), renderers);
+                foreach (var renderer in renderers) renderer.Assign(new MemberAssignment(RendererEnabled, new LiteralValue(false), file));
                 return true;
             case "added":
                 return true;
             case "moved" or "turned":
-                if (!diff.TryGetProperty("by", out var by) || !JsonValues.TryVector3(by, out var delta))
+                if (!diff.TryGetProperty(SceneKeys.By, out var by) || !JsonValues.TryVector3(by, out var delta))
                     return Fail(file, target, $"{label}: a {kind} difference needs \"by\": [x, y, z] ({(kind == "moved" ? "units" : "degrees")})");
                 if (kind == "moved") target.Position += delta;
                 else target.EulerDegrees += delta;
                 return true;
             case "resized":
-                if (!diff.TryGetProperty("scale", out var scaleJson) || !JsonValues.TryScale(scaleJson, out var factor))
+                if (!diff.TryGetProperty(SceneKeys.Scale, out var scaleJson) || !JsonValues.TryScale(scaleJson, out var factor))
                     return Fail(file, target, $"{label}: a resized difference needs \"scale\": a factor or [x, y, z]");
                 target.Scale *= factor;
                 return true;
@@ -182,8 +183,8 @@ internal sealed class TwinExpander(PlanningSession session, ObjectExpander objec
 
     private bool Recolour(JsonElement diff, NodePlan target, string file, string label)
     {
-        var hasColor = diff.TryGetProperty("color", out var color);
-        var hasMaterial = diff.TryGetProperty("material", out var material);
+        var hasColor = diff.TryGetProperty(SceneKeys.Color, out var color);
+        var hasMaterial = diff.TryGetProperty(SceneKeys.Material, out var material);
         if (hasColor == hasMaterial) return Fail(file, target, $"{label}: a recoloured difference needs \"color\" or \"material\", one of them");
         var renderers = new List<ComponentPlan>();
         target.CollectComponents(typeof(MeshRenderer), renderers);
@@ -218,7 +219,7 @@ internal sealed class TwinExpander(PlanningSession session, ObjectExpander objec
     private bool TryNames(JsonElement twin, string file, string where, out string[] names)
     {
         names = [];
-        if (twin.TryGetProperty("names", out var json) && json.ValueKind == JsonValueKind.Array && json.GetArrayLength() == 2
+        if (twin.TryGetProperty(SceneKeys.Names, out var json) && json.ValueKind == JsonValueKind.Array && json.GetArrayLength() == 2
             && json.EnumerateArray().All(n => JsonValues.String(n) is { Length: > 0 }))
         {
             names = json.EnumerateArray().Select(n => n.GetString()!).ToArray();
@@ -231,7 +232,7 @@ internal sealed class TwinExpander(PlanningSession session, ObjectExpander objec
     private bool TryOffsets(JsonElement twin, string file, string where, out Vector3[] offsets)
     {
         offsets = [Vector3.Zero, Vector3.Zero];
-        if (!twin.TryGetProperty("offsets", out var json)) return true;
+        if (!twin.TryGetProperty(SceneKeys.Offsets, out var json)) return true;
         if (json.ValueKind == JsonValueKind.Array && json.GetArrayLength() == 2)
         {
             var items = json.EnumerateArray().ToArray();

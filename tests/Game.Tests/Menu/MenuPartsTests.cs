@@ -167,8 +167,8 @@ public sealed class MenuPartsTests : IDisposable
             Component.Destroy(holder);
         }
 
-        Assert.Equal(["ThemeA", "ThemeD", "ThemeE"], seen.Keys.Order());
-        Assert.Equal(3, seen.Values.Distinct().Count());
+        Assert.Equal(["ThemeA", "ThemeB", "ThemeC", "ThemeD", "ThemeE", "ThemeF", "ThemeG"], seen.Keys.Order());
+        Assert.Equal(7, seen.Values.Distinct().Count());
     }
 
     [Fact]

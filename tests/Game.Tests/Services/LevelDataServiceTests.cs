@@ -1,3 +1,4 @@
+using Kestrune.UI;
 using TwinRooms.Engine;
 using HttpStatusCode = System.Net.HttpStatusCode;
 using TwinRooms.TestKit;
@@ -17,17 +18,17 @@ public sealed class LevelDataServiceTests : IDisposable
 
     public void Dispose() => stage.Dispose();
 
-    public static TheoryData<Type, string, string, string> Uploads => new()
+    public static TheoryData<UploadTarget, string, string, string> Uploads => new()
     {
-        { typeof(LeisureUIManager), LeisureData, "/data/leisure/saveschedule", "85CB0FAD361F06C454C6E4FED9F91795" },
-        { typeof(ChallengeUIManager), ChallengeData, "/data/challenge/challengebeat", "33BF07F4AFEFDB583C9B5B26261F9E0C" },
+        { UploadTarget.Leisure, LeisureData, "/data/leisure/saveschedule", "85CB0FAD361F06C454C6E4FED9F91795" },
+        { UploadTarget.Challenge, ChallengeData, "/data/challenge/challengebeat", "33BF07F4AFEFDB583C9B5B26261F9E0C" },
     };
 
     [Theory]
     [MemberData(nameof(Uploads))]
-    public void A_win_asks_for_a_nonce_then_posts_the_signed_result_to_its_mode_s_path(Type managerType, string data, string path, string sign)
+    public void A_win_asks_for_a_nonce_then_posts_the_signed_result_to_its_mode_s_path(UploadTarget target, string data, string path, string sign)
     {
-        var service = Upload(managerType, data, FixedClock.AtUnixSeconds(1700000000));
+        var service = Upload(target, data, FixedClock.AtUnixSeconds(1700000000));
 
         stage.StepUntil(() => stage.Server.Seen.Count == 2, "the save request", within: TestStage.AnswerTime);
         var (nonce, save) = (stage.Server.Seen[0], stage.Server.Seen[1]);
@@ -39,6 +40,14 @@ public sealed class LevelDataServiceTests : IDisposable
             ["Authorization: null", "timestamp: 1700000000", "Content-Type: application/X-www-form-urlencoded"],
             save.Headers);
         Assert.Equal(UploadTarget.None, LevelDataService.TargetOf(service));
+    }
+
+    [Fact]
+    public void Each_outcome_manager_names_its_own_upload()
+    {
+        Assert.Equal(
+            [UploadTarget.Leisure, UploadTarget.Challenge, UploadTarget.None, UploadTarget.None],
+            new Component?[] { new LeisureUIManager(), new ChallengeUIManager(), new BaseUIManager(), null }.Select(LevelDataService.TargetOf));
     }
 
     [Theory]
@@ -56,7 +65,7 @@ public sealed class LevelDataServiceTests : IDisposable
     [Fact]
     public void The_sign_and_the_save_header_share_one_reading_of_a_moving_clock()
     {
-        Upload(typeof(LeisureUIManager), LeisureData, FixedClock.AtUnixSeconds(1700000000, TimeSpan.FromSeconds(1)));
+        Upload(UploadTarget.Leisure, LeisureData, FixedClock.AtUnixSeconds(1700000000, TimeSpan.FromSeconds(1)));
 
         stage.StepUntil(() => stage.Server.Seen.Count == 2, "the save request", within: TestStage.AnswerTime);
         var save = stage.Server.Seen[1];
@@ -72,21 +81,21 @@ public sealed class LevelDataServiceTests : IDisposable
             ? ScriptedServer.Json("{\"nonce\":\"n-123\"}", HttpStatusCode.InternalServerError)
             : ScriptedServer.Json("{\"status\":\"3\"}", HttpStatusCode.Forbidden);
 
-        Upload(typeof(LeisureUIManager), LeisureData, FixedClock.AtUnixSeconds(1700000000));
+        Upload(UploadTarget.Leisure, LeisureData, FixedClock.AtUnixSeconds(1700000000));
 
         stage.StepUntil(() => stage.Log.Contains("answered 403"), "the logged save answer", within: TestStage.AnswerTime);
         Assert.Equal(2, stage.Server.Seen.Count);
     }
 
     [Theory]
-    [InlineData(typeof(LeisureUIManager), "{\"status\":1}")]
-    [InlineData(typeof(LeisureUIManager), "no json")]
-    [InlineData(typeof(OtherManager), "{\"nonce\":\"n-123\"}")]
-    public void Without_a_nonce_or_a_save_endpoint_nothing_is_saved(Type managerType, string nonceAnswer)
+    [InlineData(UploadTarget.Leisure, "{\"status\":1}")]
+    [InlineData(UploadTarget.Leisure, "no json")]
+    [InlineData(UploadTarget.None, "{\"nonce\":\"n-123\"}")]
+    public void Without_a_nonce_or_a_save_endpoint_nothing_is_saved(UploadTarget target, string nonceAnswer)
     {
         answer = _ => ScriptedServer.Json(nonceAnswer);
 
-        Upload(managerType, LeisureData, FixedClock.AtUnixSeconds(1700000000));
+        Upload(target, LeisureData, FixedClock.AtUnixSeconds(1700000000));
 
         stage.StepUntil(() => stage.Log.Contains("answered 200"), "the nonce answer", within: TestStage.AnswerTime);
         stage.StepFrames();
@@ -100,7 +109,7 @@ public sealed class LevelDataServiceTests : IDisposable
         stage.Dispose();
         stage = new ServiceStage(new ScriptedServer((_, _) => throw new HttpRequestException("Name or service not known")));
 
-        Upload(typeof(ChallengeUIManager), ChallengeData, FixedClock.AtUnixSeconds(1700000000));
+        Upload(UploadTarget.Challenge, ChallengeData, FixedClock.AtUnixSeconds(1700000000));
 
         stage.StepUntil(() => stage.Log.Contains("Name or service not known"), "the logged failure", within: TestStage.AnswerTime);
         stage.StepFrames();
@@ -118,7 +127,7 @@ public sealed class LevelDataServiceTests : IDisposable
             token.Register(() => cancelled.TrySetResult());
             return held.Task;
         }));
-        var service = Upload(typeof(LeisureUIManager), LeisureData, FixedClock.AtUnixSeconds(1700000000));
+        var service = Upload(UploadTarget.Leisure, LeisureData, FixedClock.AtUnixSeconds(1700000000));
         stage.StepUntil(() => stage.Server.Seen.Count == 1, "the nonce request", within: TestStage.AnswerTime);
 
         service.GameObject.SetActive(false);
@@ -131,10 +140,10 @@ public sealed class LevelDataServiceTests : IDisposable
         Assert.False(stage.Log.Contains("answered"));
     }
 
-    private LevelDataService Upload(Type managerType, string data, TimeProvider clock)
+    private LevelDataService Upload(UploadTarget target, string data, TimeProvider clock)
     {
         var holder = new GameObject("Manager");
-        var manager = holder.AddComponent((Component)Activator.CreateInstance(managerType)!);
+        var manager = holder.AddComponent(new StandInManager { ResultUpload = target });
         var service = holder.AddComponent<LevelDataService>();
         service.Clock = clock;
         stage.Stage.Scenes.ActiveScene.Add(holder);

@@ -65,9 +65,9 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(new User().GetUID()));
 
         var holder = stage.Add<LevelDataService>("Manager");
-        holder.StartService(holder.GameObject.AddComponent<LeisureUIManager>(), "{\"seriesName\":\"A\",\"schedule\":\"A2\"}");
+        holder.StartService(holder.GameObject.AddComponent(new StandInManager { ResultUpload = UploadTarget.Leisure }), "{\"seriesName\":\"A\",\"schedule\":\"A2\"}");
         stage.StepUntil(() => stage.Log.Contains("/data/leisure/saveschedule answered"), "the leisure save", within: TestStage.AnswerTime);
-        holder.StartService(holder.GameObject.AddComponent<ChallengeUIManager>(), "{\"level\":\"K1\",\"score\":300}");
+        holder.StartService(holder.GameObject.AddComponent(new StandInManager { ResultUpload = UploadTarget.Challenge }), "{\"level\":\"K1\",\"score\":300}");
         stage.StepUntil(() => stage.Log.Contains("/data/challenge/challengebeat answered"), "the challenge save", within: TestStage.AnswerTime);
         Assert.Equal(2, stage.Log.Lines.Count(l => l.Contains("beat answered 200: {\"status\":\"0\"") || l.Contains("schedule answered 200: {\"status\":\"0\"")));
 

@@ -6,7 +6,7 @@ namespace Kestrune.UI;
 /// The base of a level's outcome manager: holds the scene's manager slot, finds the in-level display and
 /// opens the win panel before saving the result when the level is won.
 /// </summary>
-public class BaseUIManager : Component
+public class BaseUIManager : Component, IResultUploadSource
 {
     public static BaseUIManager? Instance;
 
@@ -25,6 +25,9 @@ public class BaseUIManager : Component
         get => gamePanel ??= claimed ? FindObjectOfType<GamePanel>(includeInactive: true) : null;
         private set => gamePanel = value;
     }
+
+    /// <summary>The save endpoint this kind of level's wins go to; none for the base.</summary>
+    public virtual UploadTarget ResultUpload => UploadTarget.None;
 
     /// <summary>Whether this manager holds the scene's slot (a duplicate only waits to be destroyed).</summary>
     protected bool IsClaimed => claimed;

@@ -28,4 +28,11 @@ public class PanelsManager : Component
         panels.Pop().SetActive(false);
         if (panels.Count > 0) panels.Peek().SetActive(true);
     }
+
+    /// <summary>A panel closes itself: through the stack when it is the top panel, so the one below shows again; otherwise it only hides.</summary>
+    public static void Close(GameObject panel)
+    {
+        if (instance is { IsDestroyed: false, panels.Count: > 0 } manager && manager.panels.Peek() == panel) manager.RemovePanel();
+        else panel.SetActive(false);
+    }
 }

@@ -9,9 +9,6 @@ using TwinRooms.Engine.Net;
 /// </summary>
 public class LevelDataService : BaseService
 {
-    public const string LeisureManagerName = "LeisureUIManager";
-    public const string ChallengeManagerName = "ChallengeUIManager";
-
     private string? saveLevelURL;
 
     /// <summary>Starts the upload of a result record's JSON text for the kind of manager that won.</summary>
@@ -34,20 +31,8 @@ public class LevelDataService : BaseService
         StartCoroutine(GetNonceGet(data, URL.GET_NONCE, form));
     }
 
-    /// <summary>The target for a kind of outcome manager; <see cref="UploadTarget.None"/> for any other component.</summary>
-    public static UploadTarget TargetOf(Component? manager)
-    {
-        // The managers belong to the level rules, which build on this service; they are known by class name.
-        for (var type = manager?.GetType(); type is not null; type = type.BaseType)
-        {
-            if (type.Name == LeisureManagerName)
-                return UploadTarget.Leisure;
-            if (type.Name == ChallengeManagerName)
-                return UploadTarget.Challenge;
-        }
-
-        return UploadTarget.None;
-    }
+    /// <summary>The upload an outcome manager makes; <see cref="UploadTarget.None"/> for any other component.</summary>
+    public static UploadTarget TargetOf(Component? manager) => (manager as IResultUploadSource)?.ResultUpload ?? UploadTarget.None;
 
     /// <summary>The sign of a result: MD5 of its AES hex, the timestamp and the nonce, joined.</summary>
     public static string Sign(string data, string timestamp, string nonce) =>

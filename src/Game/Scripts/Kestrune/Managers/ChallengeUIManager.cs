@@ -11,6 +11,8 @@ public class ChallengeUIManager : BaseUIManager
     /// <summary>Authored inactive; set active on a loss.</summary>
     public LosePanel_CM? _losePanelCm;
 
+    public override UploadTarget ResultUpload => UploadTarget.Challenge;
+
     public ChallengeLevelData? GetLevelData() => challengeLevelData;
 
     protected override void OnEnable()

@@ -8,6 +8,8 @@ public class LeisureUIManager : BaseUIManager
     /// <summary>Authored inactive; set active on a win.</summary>
     public WinPanel_LM? _winPanelLM;
 
+    public override UploadTarget ResultUpload => UploadTarget.Leisure;
+
     protected override void Start()
     {
         base.Start();

@@ -14,11 +14,11 @@ public class LogOutPanel : Component
         yesButton?.OnClick.AddListener(LogOut);
     }
 
-    private void CancelLogOut() => GameObject.SetActive(false);
+    private void CancelLogOut() => PanelsManager.Close(GameObject);
 
     private void LogOut()
     {
-        GameObject.SetActive(false);
+        PanelsManager.Close(GameObject);
         if (_loginManager == null)
         {
             Stage.Logger.Error($"LogOutPanel on '{Name}' has no LoginManager; nobody was logged out.");

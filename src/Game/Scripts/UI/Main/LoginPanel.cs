@@ -145,7 +145,7 @@ public class LoginPanel : BaseService
             Prefs.SetString(User.NameKey, name);
             Log.Info("Logged in by phone code");
             _loginManager?.ShowLoggedIn(name);
-            if (GameObject.ActiveSelf) GameObject.SetActive(false);
+            PanelsManager.Close(GameObject);
         }
         finally
         {
