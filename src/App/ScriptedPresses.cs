@@ -10,7 +10,7 @@ namespace TwinRooms.App;
 /// pointer goes down at the control's screen point for a frame and comes up. "LABEL=VALUE" presses the input
 /// field with that placeholder (or object name) and types the value; the next press ends the edit, as a
 /// player's would (Enter would submit a form before its last field is filled in). The value is
-/// never logged. Each control is waited for up to ten seconds of frames; one that does not come is logged
+/// never logged. Each control is waited for up to ten seconds, of frames and of the clock; one that does not come is logged
 /// and the run's exit code says so.
 /// </summary>
 public sealed class ScriptedPresses
@@ -25,12 +25,21 @@ public sealed class ScriptedPresses
     private int index;
     private Phase phase;
     private float? waitingSince;
+    private readonly TimeSpan realWait;
+    private readonly System.Diagnostics.Stopwatch waitClock = new();
     private float? doneAt;
     private Vector2 point;
     private System.Diagnostics.Stopwatch? settleClock;
 
-    public ScriptedPresses(IReadOnlyList<string> labels, bool quitWhenDone)
+    /// <param name="labels">The controls to press in turn: label text or object name, or LABEL=VALUE for an input field.</param>
+    /// <param name="quitWhenDone">Whether to end the run a second after the last press.</param>
+    /// <param name="realWait">
+    /// The least real time to wait as well: a headless run steps ten seconds of frames in a blink, and a control
+    /// that waits on the game server (a login panel) comes in real time. Ten seconds unless a test says less.
+    /// </param>
+    public ScriptedPresses(IReadOnlyList<string> labels, bool quitWhenDone, TimeSpan? realWait = null)
     {
+        this.realWait = realWait ?? TimeSpan.FromSeconds(WaitSeconds);
         steps = labels.Select(PressStep.Parse).ToList();
         this.quitWhenDone = quitWhenDone;
     }
@@ -52,7 +61,11 @@ public sealed class ScriptedPresses
         switch (phase)
         {
             case Phase.Find:
-                waitingSince ??= now;
+                if (waitingSince == null)
+                {
+                    waitingSince = now;
+                    waitClock.Restart();
+                }
                 Selectable? control = step.Value == null
                     ? ControlFinder.FindPressable(stage, step.Label, out point)
                     : ControlFinder.FindField(stage, step.Label, out point);
@@ -62,7 +75,7 @@ public sealed class ScriptedPresses
                     input.SetButton(0, true);
                     phase = Phase.Release;
                 }
-                else if (now - waitingSince >= WaitSeconds)
+                else if (now - waitingSince >= WaitSeconds && waitClock.Elapsed >= realWait)
                 {
                     ReportMissing(stage, step);
                 }

@@ -47,7 +47,7 @@ public sealed class ScriptedPressesTests
         Control<Button>("Under", 100, "下面");
         Control<Button>("Cover", 100, "上面");
 
-        var presses = new ScriptedPresses(["下面", "没有", "上面"], quitWhenDone: true);
+        var presses = new ScriptedPresses(["下面", "没有", "上面"], quitWhenDone: true, realWait: TimeSpan.Zero);
         var frames = new HeadlessHost().Run(stage, 5000, presses.BeforeFrame);
 
         Assert.InRange(frames, 20 * 60, 20 * 60 + 90);
@@ -56,9 +56,33 @@ public sealed class ScriptedPressesTests
     }
 
     [Fact]
+    public void A_control_that_comes_in_real_time_is_waited_for_however_fast_the_frames_run()
+    {
+        var late = Control<Button>("Late", 100, "稍后");
+        late.GameObject.SetActive(false);
+        var pressed = false;
+        late.OnClick.AddListener(() => pressed = true);
+        var arrived = Task.Delay(1500);
+        var frames = 0;
+
+        var presses = new ScriptedPresses(["稍后"], quitWhenDone: true);
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        new HeadlessHost().Run(stage, null, s =>
+        {
+            if (guard.Elapsed > TimeSpan.FromSeconds(20)) s.Quit();
+            if (arrived.IsCompleted && !late.GameObject.ActiveSelf) late.GameObject.SetActive(true);
+            frames++;
+            presses.BeforeFrame(s);
+        });
+
+        Assert.True(pressed, $"not pressed after {frames} frames");
+        Assert.True(frames > ScriptedPresses.WaitSeconds * 60, $"{frames} frames: the wait did not outlast ten seconds of frames");
+    }
+
+    [Fact]
     public void A_press_still_waiting_when_the_frames_run_out_counts_as_missing()
     {
-        var presses = new ScriptedPresses(["没有"], quitWhenDone: false);
+        var presses = new ScriptedPresses(["没有"], quitWhenDone: false, realWait: TimeSpan.Zero);
         new HeadlessHost().Run(stage, 30, presses.BeforeFrame);
 
         Assert.Equal(3, presses.ExitCode(stage));
