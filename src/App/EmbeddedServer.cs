@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using TwinRooms.Engine.Settings;
 using TwinRooms.Server;
@@ -21,6 +23,8 @@ public static class EmbeddedServer
             Urls = "http://127.0.0.1:0",
             Embedded = true,
             Settings = ServerSettingsFrom(settings),
+            // Ctrl+C and SIGTERM belong to the game, which stops the server itself as it closes
+            ConfigureServices = services => services.AddSingleton<IHostLifetime, GameOwnedLifetime>(),
             // The game's console is for the game; the server speaks up only about problems.
             ConfigureLogging = logging =>
             {
@@ -31,6 +35,12 @@ public static class EmbeddedServer
         });
         log.Info($"Embedded game server listening on {server.BaseUrl}");
         return server;
+    }
+
+    private sealed class GameOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private static Dictionary<string, string?> ServerSettingsFrom(BuildSettings settings)

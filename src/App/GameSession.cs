@@ -43,7 +43,7 @@ public sealed class GameSession : IAsyncDisposable
         var content = Engine.Settings.ContentFolder.Find();
         var settings = BuildSettings.Load(content);
         if (options.Server != null) settings.SetOverride(URL.BASEURL_SETTING, options.Server);
-        var data = DataFolder.Resolve(options.DataDir);
+        var data = OpenDataFolder(options.DataDir);
         var logger = Logger.ForDataFolder(data.Path);
         var web = new WebTransport();
         // Preferences and the device id are made in the data folder on first use, logging to this log.
@@ -90,6 +90,24 @@ public sealed class GameSession : IAsyncDisposable
         return session;
     }
 
+    // A folder that cannot be written is found before anything starts, with the option that changes it.
+    private static DataFolder OpenDataFolder(string? folder)
+    {
+        try
+        {
+            var data = DataFolder.Resolve(folder);
+            var probe = Path.Combine(data.Path, ".write-check");
+            AtomicFile.WriteAllText(probe, "");
+            File.Delete(probe);
+            return data;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var which = string.IsNullOrWhiteSpace(folder) ? "the per-user data folder" : $"the data folder '{folder}'";
+            throw new InvalidOperationException($"{which} cannot be written ({e.Message}); pass --data-dir with a folder you can write.");
+        }
+    }
+
     /// <summary>The scene to open: the one asked for, else the menu, else the sample.</summary>
     public string StartScene(AppOptions options)
     {
@@ -97,8 +115,12 @@ public sealed class GameSession : IAsyncDisposable
         return Stage.Scenes.IsInBuild(MenuScene) ? MenuScene : SampleScene;
     }
 
-    /// <summary>Opens the start scene and runs frames headless or in the window; the exit code (1: cannot start, 3: a control to press was missing).</summary>
-    public int Run(AppOptions options)
+    /// <summary>
+    /// Opens the start scene and runs frames headless or in the window until they end, the stage quits or a
+    /// quit signal comes; the exit code (1: cannot start or an asked-for screenshot was not saved, 3: a control
+    /// to press was missing).
+    /// </summary>
+    public int Run(AppOptions options, QuitSignals? signals = null)
     {
         var start = StartScene(options);
         if (!Stage.Scenes.IsInBuild(start))
@@ -119,15 +141,32 @@ public sealed class GameSession : IAsyncDisposable
         }
         using var autoplayer = options.Autoplay ? new Autoplayer(quitWhenDone: options.Frames == null) : null;
         var presses = options.Press.Count > 0 ? new ScriptedPresses(options.Press, quitWhenDone: options.Frames == null && autoplayer == null) : null;
-        Action<Stage>? beforeStep = null;
-        if (presses != null) beforeStep += presses.BeforeFrame;
-        if (autoplayer != null) beforeStep += autoplayer.BeforeFrame;
+        void BeforeStep(Stage stage)
+        {
+            if (signals is { Received: true } && !stage.QuitRequested)
+            {
+                Logger.Info("Quit signal received");
+                stage.Quit();
+            }
+            presses?.BeforeFrame(stage);
+            autoplayer?.BeforeFrame(stage);
+        }
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var frames = options.Headless
-            ? new HeadlessHost().Run(Stage, options.Frames, beforeStep)
-            : WindowRun.Run(this, options, beforeStep);
+        long frames;
+        var screenshotSaved = true;
+        if (options.Headless)
+        {
+            // with nothing to end it, a headless run keeps real time instead of spinning a core
+            var paced = options.Frames == null && !options.Autoplay && presses == null;
+            frames = new HeadlessHost().Run(Stage, options.Frames, BeforeStep, paced);
+        }
+        else
+        {
+            (frames, screenshotSaved) = WindowRun.Run(this, options, BeforeStep);
+        }
         var seconds = clock.Elapsed.TotalSeconds;
         Logger.Info(FormattableString.Invariant($"Ran {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0} per second)"));
+        if (options.Screenshot != null && !screenshotSaved) return 1;
         return presses?.ExitCode(Stage) ?? 0;
     }
 

@@ -74,6 +74,7 @@ public static class GameServerHost
         ListenOn(builder, options);
         var database = Database.Open(dataDir, postgres);
         AddServices(builder.Services, config, database, options.Clock ?? TimeProvider.System, dataDir);
+        options.ConfigureServices?.Invoke(builder.Services);
         var app = builder.Build();
 
         try
