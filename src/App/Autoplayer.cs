@@ -24,6 +24,7 @@ public sealed class Autoplayer : IDisposable
     private readonly bool quitWhenDone;
     private float nextPressAt = 1f;
     private bool buttonHeld;
+    private Vector2 pressedAt;
     private int dragFramesLeft;
     private Vector2 dragAt;
     private int viewTurn;
@@ -54,6 +55,8 @@ public sealed class Autoplayer : IDisposable
         }
         if (buttonHeld)
         {
+            // a window moves the pointer back to the real mouse each frame; a click comes up where it went down
+            input.SetPointer(pressedAt);
             input.SetButton(0, false);
             buttonHeld = false;
             return;
@@ -70,6 +73,7 @@ public sealed class Autoplayer : IDisposable
         {
             input.SetPointer(point);
             input.SetButton(0, true);
+            pressedAt = point;
             buttonHeld = true;
             Presses++;
         }

@@ -1,4 +1,6 @@
+using TwinRooms.Engine;
 using TwinRooms.Engine.SceneFiles;
+using TwinRooms.Window;
 
 namespace TwinRooms.App;
 
@@ -23,14 +25,20 @@ public static class GameProgram
         }
         if (options.Help)
         {
-            Console.WriteLine(AppOptions.Usage);
+            Console.WriteLine(HelpText());
             return 0;
         }
+        if (!options.Headless && !options.Validate && WindowHost.FindDisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"Twin Rooms cannot open a window: {problem}. Run it under a virtual screen (xvfb-run -a <command>) or pass --headless.");
+            return 1;
+        }
+        using var signals = new QuitSignals();
 
         GameSession session;
         try
         {
-            session = await GameSession.StartAsync(options);
+            session = await GameSession.StartAsync(options, serverInBackground: !options.Validate);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException
             or UnauthorizedAccessException or KeyNotFoundException)
@@ -42,8 +50,33 @@ public static class GameProgram
         await using (session)
         {
             if (options.Validate) return Validate(session);
-            return session.Run(options);
+            try
+            {
+                return session.Run(options, signals);
+            }
+            catch (WindowUnavailableException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
         }
+    }
+
+    /// <summary>The usage, what each option does and the scenes of the build.</summary>
+    public static string HelpText()
+    {
+        string scenes;
+        try
+        {
+            var content = Engine.Settings.ContentFolder.Find();
+            var catalog = SceneCatalog.Load(Path.Combine(content, "Scenes", "BuildScenes.json"));
+            scenes = "Scenes: " + string.Join(", ", catalog.Paths.Select(SceneCatalog.NameFromPath)) + " (\"Main\" is the menu).";
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or InvalidDataException or UnauthorizedAccessException)
+        {
+            scenes = $"Scenes: the list needs the game's content folder ({e.Message}).";
+        }
+        return $"{AppOptions.Usage}\n\n{AppOptions.OptionHelp}\n\n{scenes}";
     }
 
     private static int Validate(GameSession session)

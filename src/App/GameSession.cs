@@ -29,7 +29,11 @@ public sealed class GameSession : IAsyncDisposable
     public string ContentFolder { get; }
     public Logger Logger { get; }
     public WebTransport Web { get; }
-    public RunningGameServer? Server { get; private set; }
+    /// <summary>The embedded game server once it is up (null with a server of the build settings).</summary>
+    public RunningGameServer? Server => server;
+
+    private volatile RunningGameServer? server;
+    private Task<RunningGameServer>? serverStart;
 
     /// <summary>The per-user data folder of this run.</summary>
     public string DataPath { get; private init; } = "";
@@ -38,12 +42,17 @@ public sealed class GameSession : IAsyncDisposable
     /// Builds the stage before anything is awaited, so it is made in the caller's flow and stays current there
     /// after the await (the current stage set inside an async method does not flow back to its caller).
     /// </summary>
-    public static Task<GameSession> StartAsync(AppOptions options)
+    /// <param name="options">The command line: the data folder and the server to use.</param>
+    /// <param name="serverInBackground">
+    /// Starts the embedded server beside the first frame instead of before it: its address is fixed at once,
+    /// and web requests wait for it to be up.
+    /// </param>
+    public static Task<GameSession> StartAsync(AppOptions options, bool serverInBackground = false)
     {
         var content = Engine.Settings.ContentFolder.Find();
         var settings = BuildSettings.Load(content);
         if (options.Server != null) settings.SetOverride(URL.BASEURL_SETTING, options.Server);
-        var data = DataFolder.Resolve(options.DataDir);
+        var data = OpenDataFolder(options.DataDir);
         var logger = Logger.ForDataFolder(data.Path);
         var web = new WebTransport();
         // Preferences and the device id are made in the data folder on first use, logging to this log.
@@ -59,25 +68,36 @@ public sealed class GameSession : IAsyncDisposable
         });
         logger.Info($"Twin Rooms starting; data in {data.Path}");
         EncryptionUtils.UseKey(settings.Get("AesKeyBase64"), settings.Get("AesIvBase64"));
-        return ConnectAsync(new GameSession(stage, content, logger, web) { DataPath = data.Path }, settings);
+        return ConnectAsync(new GameSession(stage, content, logger, web) { DataPath = data.Path }, settings, serverInBackground);
     }
 
     /// <summary>Points the game at the server of the build settings, or starts the embedded one.</summary>
-    private static async Task<GameSession> ConnectAsync(GameSession session, BuildSettings settings)
+    private static async Task<GameSession> ConnectAsync(GameSession session, BuildSettings settings, bool serverInBackground)
     {
         var store = StandInStoreOptions.FromSettings(settings, "");
         if (!URL.TryUseBuildSetting(settings))
         {
-            try
+            if (serverInBackground)
             {
-                session.Server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, settings, session.Logger);
+                var port = EmbeddedServer.FreeLoopbackPort();
+                URL.UseBaseUrl($"http://127.0.0.1:{port}");
+                session.serverStart = StartServerAsync(session, settings, port);
+                session.Web.SendAfter(session.serverStart);
             }
-            catch
+            else
             {
-                await session.DisposeAsync();
-                throw;
+                try
+                {
+                    session.server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, settings, session.Logger);
+                    session.serverStart = Task.FromResult(session.server);
+                }
+                catch
+                {
+                    await session.DisposeAsync();
+                    throw;
+                }
+                URL.UseBaseUrl(session.Server!.BaseUrl);
             }
-            URL.UseBaseUrl(session.Server.BaseUrl);
         }
 
         // The store stand-in's service lives beside the game server.
@@ -90,6 +110,39 @@ public sealed class GameSession : IAsyncDisposable
         return session;
     }
 
+    private static async Task<RunningGameServer> StartServerAsync(GameSession session, BuildSettings settings, int port)
+    {
+        // off the caller's thread: the first frame does not wait for the server
+        await Task.Yield();
+        try
+        {
+            return session.server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, settings, session.Logger, port);
+        }
+        catch (Exception e)
+        {
+            session.Logger.Error($"The embedded game server did not start on port {port}: {e.Message} The game runs without it; start it again to retry.");
+            throw;
+        }
+    }
+
+    // A folder that cannot be written is found before anything starts, with the option that changes it.
+    private static DataFolder OpenDataFolder(string? folder)
+    {
+        try
+        {
+            var data = DataFolder.Resolve(folder);
+            var probe = Path.Combine(data.Path, ".write-check");
+            AtomicFile.WriteAllText(probe, "");
+            File.Delete(probe);
+            return data;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var which = string.IsNullOrWhiteSpace(folder) ? "the per-user data folder" : $"the data folder '{folder}'";
+            throw new InvalidOperationException($"{which} cannot be written ({e.Message}); pass --data-dir with a folder you can write.");
+        }
+    }
+
     /// <summary>The scene to open: the one asked for, else the menu, else the sample.</summary>
     public string StartScene(AppOptions options)
     {
@@ -97,8 +150,12 @@ public sealed class GameSession : IAsyncDisposable
         return Stage.Scenes.IsInBuild(MenuScene) ? MenuScene : SampleScene;
     }
 
-    /// <summary>Opens the start scene and runs frames headless or in the window; the exit code (1: cannot start, 3: a control to press was missing).</summary>
-    public int Run(AppOptions options)
+    /// <summary>
+    /// Opens the start scene and runs frames headless or in the window until they end, the stage quits or a
+    /// quit signal comes; the exit code (1: cannot start or an asked-for screenshot was not saved, 3: a control
+    /// to press was missing).
+    /// </summary>
+    public int Run(AppOptions options, QuitSignals? signals = null)
     {
         var start = StartScene(options);
         if (!Stage.Scenes.IsInBuild(start))
@@ -119,22 +176,49 @@ public sealed class GameSession : IAsyncDisposable
         }
         using var autoplayer = options.Autoplay ? new Autoplayer(quitWhenDone: options.Frames == null) : null;
         var presses = options.Press.Count > 0 ? new ScriptedPresses(options.Press, quitWhenDone: options.Frames == null && autoplayer == null) : null;
-        Action<Stage>? beforeStep = null;
-        if (presses != null) beforeStep += presses.BeforeFrame;
-        if (autoplayer != null) beforeStep += autoplayer.BeforeFrame;
+        void BeforeStep(Stage stage)
+        {
+            if (signals is { Received: true } && !stage.QuitRequested)
+            {
+                Logger.Info("Quit signal received");
+                stage.Quit();
+            }
+            presses?.BeforeFrame(stage);
+            autoplayer?.BeforeFrame(stage);
+        }
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var frames = options.Headless
-            ? new HeadlessHost().Run(Stage, options.Frames, beforeStep)
-            : WindowRun.Run(this, options, beforeStep);
+        long frames;
+        var screenshotSaved = true;
+        if (options.Headless)
+        {
+            // with nothing to end it, a headless run keeps real time instead of spinning a core
+            var paced = options.Frames == null && !options.Autoplay && presses == null;
+            frames = new HeadlessHost().Run(Stage, options.Frames, BeforeStep, paced);
+        }
+        else
+        {
+            (frames, screenshotSaved) = WindowRun.Run(this, options, BeforeStep);
+        }
         var seconds = clock.Elapsed.TotalSeconds;
         Logger.Info(FormattableString.Invariant($"Ran {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0} per second)"));
+        if (options.Screenshot != null && !screenshotSaved) return 1;
         return presses?.ExitCode(Stage) ?? 0;
     }
 
     public async ValueTask DisposeAsync()
     {
         Stage.Shutdown();
-        if (Server != null) await Server.DisposeAsync();
+        if (serverStart != null)
+        {
+            try
+            {
+                await (await serverStart).DisposeAsync();
+            }
+            catch (Exception) when (serverStart.IsFaulted)
+            {
+                // logged when it failed to start
+            }
+        }
         Web.Dispose();
         Logger.Info("Twin Rooms stopped");
         Logger.Dispose();

@@ -8,13 +8,27 @@ namespace TwinRooms.App;
 /// <summary>Runs the session in a window with the UI drawn over the rooms and the sound device driven, or draws a cover.</summary>
 internal static class WindowRun
 {
-    public static long Run(GameSession session, AppOptions options, Action<Stage>? beforeStep)
+    private const int DefaultWidth = 1280;
+    private const int DefaultHeight = 720;
+
+    /// <summary>Runs until the window closes or the stage quits; returns the frames run and whether an asked-for screenshot was saved.</summary>
+    public static (long Frames, bool ScreenshotSaved) Run(GameSession session, AppOptions options, Action<Stage>? beforeStep)
     {
         var cover = options.RenderCover != null;
         if (cover) beforeStep += new CoverFraming().BeforeFrame;
+        // a size given on the command line opens a plain window of that size; otherwise the last run's window comes back
+        var remembered = options.Size == null && !cover ? WindowPlacementFile.Read(session.DataPath, session.Logger) : null;
+        var (width, height) = options.Size ?? (remembered is { } r ? (r.Width, r.Height) : (DefaultWidth, DefaultHeight));
         var host = new WindowHost(
             new WindowOptions
             {
+                Width = Math.Max(width, AppOptions.MinWidth),
+                Height = Math.Max(height, AppOptions.MinHeight),
+                MinWidth = AppOptions.MinWidth,
+                MinHeight = AppOptions.MinHeight,
+                X = remembered?.X,
+                Y = remembered?.Y,
+                Borderless = remembered?.Borderless ?? false,
                 ContentDir = session.ContentFolder,
                 BeforeStep = beforeStep,
                 ScreenshotsDir = Path.Combine(session.DataPath, "screenshots"),
@@ -22,6 +36,14 @@ internal static class WindowRun
             },
             cover ? [] : [new UiPainter(session.ContentFolder)],
             cover ? [] : [new AudioOutput()]);
-        return host.Run(session.Stage, options.Frames, options.Screenshot);
+        try
+        {
+            var frames = host.Run(session.Stage, options.Frames, options.Screenshot);
+            return (frames, host.ScreenshotSaved);
+        }
+        finally
+        {
+            if (!cover && host.LastPlacement is { } placement) WindowPlacementFile.Write(session.DataPath, placement, session.Logger);
+        }
     }
 }

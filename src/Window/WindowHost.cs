@@ -33,10 +33,24 @@ public sealed class WindowHost
         if (options.ScreenshotsDir != null) screenshotKey = new ScreenshotKey(options.ScreenshotsDir);
     }
 
+    /// <summary>The window's windowed size and place and its mode when the run ended; null before it opened.</summary>
+    public WindowPlacement? LastPlacement { get; private set; }
+
+    /// <summary>Whether the screenshot asked of <see cref="Run"/> was written.</summary>
+    public bool ScreenshotSaved { get; private set; }
+
+    /// <summary>Why no window could open here, or null when a display answers.</summary>
+    public static string? FindDisplayProblem()
+    {
+        var problem = DisplayCheck.FindProblem(out var heldConnection);
+        DisplayCheck.Release(heldConnection);
+        return problem;
+    }
+
     /// <summary>
     /// Opens the window and runs frames until it is closed, the stage asks to quit or maxFrames have run; then
     /// saves the last frame as PNG to screenshotPath (when given), disposes layers and services and closes.
-    /// Returns the frames run.
+    /// Returns the frames run. Throws <see cref="WindowUnavailableException"/> when no window can open.
     /// </summary>
     public long Run(Stage stage, long? maxFrames = null, string? screenshotPath = null)
     {
@@ -62,7 +76,7 @@ public sealed class WindowHost
     private void Open(Logger logger)
     {
         var problem = DisplayCheck.FindProblem(out var heldConnection);
-        if (problem != null) throw new InvalidOperationException(NoWindowMessage(problem));
+        if (problem != null) throw new WindowUnavailableException(NoWindowMessage(problem));
         try
         {
             if (screenshotKey != null) screenshotKey.OpenWindowIn(OpenWindow, logger);
@@ -81,19 +95,41 @@ public sealed class WindowHost
         Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException(NoWindowMessage("the window system or OpenGL 3.3 is not available"));
+            throw new WindowUnavailableException(NoWindowMessage("the window system or OpenGL 3.3 is not available"));
         // Esc belongs to the game (dialogs, pause), never to quitting
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        if (options.X is { } x && options.Y is { } y) Raylib.SetWindowPosition(x, y);
+        if (options.Borderless) Raylib.ToggleBorderlessWindowed();
+        NotePlacement();
+    }
+
+    // The windowed size and place are kept while borderless, so the next run can go back to them.
+    private void NotePlacement()
+    {
+        var borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (borderless && LastPlacement != null)
+        {
+            if (!LastPlacement.Borderless) LastPlacement = LastPlacement with { Borderless = true };
+            return;
+        }
+        var position = Raylib.GetWindowPosition();
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        var x = (int)position.X;
+        var y = (int)position.Y;
+        if (LastPlacement is { } last && last.Width == width && last.Height == height && last.X == x && last.Y == y && last.Borderless == borderless) return;
+        LastPlacement = new WindowPlacement(width, height, x, y, borderless);
     }
 
     private static string NoWindowMessage(string problem) =>
-        $"Could not open a window: {problem}. On a machine without a screen run under a virtual one, " +
-        "e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" <command>.";
+        $"Could not open a window: {problem}. On a machine without a screen run under a virtual one " +
+        "(xvfb-run -a -s \"-screen 0 1280x720x24\" <command>) or pass --headless.";
 
     private long RunFrames(Stage stage, long? maxFrames, string? screenshotPath)
     {
         using var renderer = new FrameRenderer(options.ContentDir, stage.Logger);
-        var input = new DeviceInputFeed();
+        using var input = new DeviceInputFeed(stage.Logger);
         var frameRate = new FrameRateCap();
         stage.Input.Clipboard = new RaylibClipboard();
         long frames = 0;
@@ -103,6 +139,7 @@ public sealed class WindowHost
             var closing = Raylib.WindowShouldClose();
             frameRate.Apply(stage.Time.TargetFrameRate);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            NotePlacement();
             // the window library saves the picture inside EndDrawing on this same key state
             var screenshotTaken = Raylib.IsKeyPressed(KeyboardKey.F12);
 
@@ -119,7 +156,7 @@ public sealed class WindowHost
             Raylib.ClearBackground(Color.Black);
             renderer.Draw(stage, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             DrawLayers(stage);
-            if (last && screenshotPath != null) ScreenCapture.SavePng(screenshotPath, stage.Logger, options.ScreenshotSize);
+            if (last && screenshotPath != null) ScreenshotSaved = ScreenCapture.SavePng(screenshotPath, stage.Logger, options.ScreenshotSize);
             Raylib.EndDrawing();
             if (frames == 1) stage.Logger.Info(FirstFrameLine);
             if (screenshotTaken) screenshotKey?.Collect(stage.Logger);

@@ -12,6 +12,17 @@ public sealed class WindowOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>The smallest size the window can be made, at which the game's layout still fits.</summary>
+    public int MinWidth { get; init; } = 800;
+    public int MinHeight { get; init; } = 600;
+
+    /// <summary>Where the window opens (a place remembered from an earlier run); null lets the system choose.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
+
+    /// <summary>Opens filling the screen without a border, as F11 switches to.</summary>
+    public bool Borderless { get; init; }
+
     /// <summary>Where F12 pictures are kept; null leaves them to the window library's own place.</summary>
     public string? ScreenshotsDir { get; init; }
 

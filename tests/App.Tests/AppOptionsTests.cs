@@ -5,8 +5,8 @@ public class AppOptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = AppOptions.Parse(["--scene", "A1", "--data-dir", "/tmp/d", "--server", "https://example.test", "--headless", "--frames", "120", "--autoplay"]);
-        Assert.Equal(new AppOptions { Scene = "A1", DataDir = "/tmp/d", Server = "https://example.test", Headless = true, Frames = 120, Autoplay = true }, o);
+        var o = AppOptions.Parse(["--scene", "A1", "--data-dir", "/tmp/d", "--server", "https://example.test", "--headless", "--frames", "120", "--autoplay", "--size", "2560x1080"]);
+        Assert.Equal(new AppOptions { Scene = "A1", DataDir = "/tmp/d", Server = "https://example.test", Headless = true, Frames = 120, Autoplay = true, Size = (2560, 1080) }, o);
     }
 
     [Fact]
@@ -22,6 +22,9 @@ public class AppOptionsTests
     [InlineData("--scene")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "640x480")]
+    [InlineData("--size", "axb")]
     [InlineData("--render-cover", "K1")]
     [InlineData("--render-cover", "K1", "k1.png", "--headless")]
     [InlineData("--scene", "A1", "--render-cover", "K1", "k1.png")]

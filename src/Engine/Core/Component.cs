@@ -54,7 +54,7 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
-    /// <summary>A touch or the primary button went down over this object's collision shape.</summary>
+    /// <summary>A click (a touch or the primary button down and up again without a drag) began over this object's collision shape.</summary>
     protected internal virtual void OnPress() { }
 
     protected internal virtual void OnTriggerEnter(Physics.Collider other) { }

@@ -8,7 +8,7 @@ using TwinRooms.Engine.Timing;
 namespace TwinRooms.Engine;
 
 /// <summary>
-/// One running engine: its scenes, clock, devices and frame loop. A frame runs: input (UI, then presses on
+/// One running engine: its scenes, clock, devices and frame loop. A frame runs: input (UI, then clicks on
 /// shapes), physics, Start of new components, Update, tasks, LateUpdate, then destruction and scene switches.
 /// </summary>
 public sealed class Stage
@@ -54,6 +54,11 @@ public sealed class Stage
     public bool QuitRequested { get; private set; }
 
     internal FrameLists Frame { get; } = new();
+
+    private readonly ShapeClicks shapeClicks = new();
+
+    /// <summary>Raised after each click in a view has reached the shape it hit (if any), in the input phase.</summary>
+    public event Action<ShapeClick>? ShapeClicked;
 
     /// <summary>Asks the host to stop after this frame.</summary>
     public void Quit()
@@ -127,15 +132,20 @@ public sealed class Stage
     private void RunInput()
     {
         for (var i = 0; i < InputSteps.Count; i++) InputSteps[i].ProcessInput(this);
-        var presses = Input.PressesThisFrame;
-        for (var i = 0; i < presses.Count; i++)
+        shapeClicks.Process(this);
+    }
+
+    internal void RaiseShapeClicked(ShapeClick click)
+    {
+        var handlers = ShapeClicked;
+        if (handlers == null) return;
+        try
         {
-            var camera = Cameras.At(presses[i]);
-            if (camera == null) continue;
-            if (!Physics.Raycast(camera.ScreenPointToRay(presses[i]), out var hit, camera.FarClip)) continue;
-            var components = hit.Collider.GameObject.Components;
-            for (var c = 0; c < components.Count; c++)
-                if (components[c].IsActiveAndEnabled) SafeCall.Run(components[c], LifecycleStep.OnPress);
+            handlers(click);
+        }
+        catch (Exception e)
+        {
+            Logger.Error($"A click handler failed: {e}");
         }
     }
 

@@ -19,6 +19,8 @@ public sealed class InputState
     private readonly bool[] rawButtons = new bool[ButtonCount];
     private readonly bool[] buttons = new bool[ButtonCount];
     private readonly bool[] previousButtons = new bool[ButtonCount];
+    private readonly int[] rawMissedClicks = new int[ButtonCount];
+    private readonly bool[] releaseDue = new bool[ButtonCount];
     private readonly bool[] rawKeys = new bool[(int)Key.F12 + 1];
     private readonly bool[] keys = new bool[(int)Key.F12 + 1];
     private readonly bool[] previousKeys = new bool[(int)Key.F12 + 1];
@@ -48,6 +50,9 @@ public sealed class InputState
     public Vector2 PointerDelta { get; private set; }
     public Vector2 ScrollDelta { get; private set; }
     public int TouchCount => touchCount;
+
+    /// <summary>Whether this frame's only touch is the held primary button standing in for a finger.</summary>
+    public bool TouchesFromPointer { get; private set; }
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     /// <summary>Where a touch or the primary button went down this frame.</summary>
@@ -96,6 +101,15 @@ public sealed class InputState
         if ((uint)button < ButtonCount) rawButtons[button] = down;
     }
 
+    /// <summary>
+    /// A press and release that both happened since the last frame, which the button's level alone cannot
+    /// show. The next frames see the button go down, then up, so the click is not lost.
+    /// </summary>
+    public void AddMissedClick(int button)
+    {
+        if ((uint)button < ButtonCount) rawMissedClicks[button]++;
+    }
+
     public void AddScroll(Vector2 delta) => rawScroll += delta;
 
     public void SetKey(Key key, bool down) => rawKeys[(int)key] = down;
@@ -122,7 +136,7 @@ public sealed class InputState
     internal void Latch()
     {
         Array.Copy(buttons, previousButtons, ButtonCount);
-        Array.Copy(rawButtons, buttons, ButtonCount);
+        LatchButtons();
         Array.Copy(keys, previousKeys, keys.Length);
         Array.Copy(rawKeys, keys, keys.Length);
         PointerPosition = rawPointer;
@@ -156,14 +170,41 @@ public sealed class InputState
         LatchPointerTouch();
     }
 
+    private void LatchButtons()
+    {
+        for (var b = 0; b < ButtonCount; b++)
+        {
+            var down = rawButtons[b];
+            if (releaseDue[b])
+            {
+                down = false;
+                releaseDue[b] = false;
+            }
+            else if (down)
+            {
+                // the press under way carries on; a click before it is of no more use
+                rawMissedClicks[b] = 0;
+            }
+            else if (rawMissedClicks[b] > 0)
+            {
+                rawMissedClicks[b]--;
+                down = true;
+                releaseDue[b] = true;
+            }
+            buttons[b] = down;
+        }
+    }
+
     private void LatchPointerTouch()
     {
         var held = PrimaryButtonAsTouch && GetMouseButton(0);
+        TouchesFromPointer = false;
         if (touchCount > 0 || (!held && !pointerTouchDown))
         {
             pointerTouchDown = false;
             return;
         }
+        TouchesFromPointer = true;
         var position = held ? PointerPosition : pointerTouchLast;
         var phase = !pointerTouchDown ? TouchPhase.Began
             : !held ? TouchPhase.Ended

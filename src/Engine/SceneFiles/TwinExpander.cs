@@ -12,6 +12,7 @@ internal sealed class TwinExpander(PlanningSession session, ObjectExpander objec
 {
     private static readonly string[] Kinds = ["missing", "added", "recoloured", "moved", "turned", "resized"];
     private static readonly ComponentMember RendererMaterial = ComponentMember.Find(typeof(MeshRenderer), nameof(MeshRenderer.Material), out _)!;
+    private static readonly ComponentMember RendererEnabled = ComponentMember.Find(typeof(MeshRenderer), nameof(MeshRenderer.Enabled), out _)!;
 
     private ProblemList Problems => session.Problems;
 
@@ -157,7 +158,10 @@ internal sealed class TwinExpander(PlanningSession session, ObjectExpander objec
         switch (kind)
         {
             case "missing":
-                target.Active = false;
+                // Unseen but still there: its collision shape stays, so a click on the empty place finds it too.
+                var renderers = new List<ComponentPlan>();
+                target.CollectComponents(typeof(MeshRenderer), renderers);
+                foreach (var renderer in renderers) renderer.Assign(new MemberAssignment(RendererEnabled, new LiteralValue(false), file));
                 return true;
             case "added":
                 return true;

@@ -23,8 +23,22 @@ public class Canvas : Component
     /// <summary>The screen height the layout was made for; 0 lays out in plain pixels.</summary>
     public float ReferenceHeight { get; set; }
 
+    /// <summary>
+    /// With a reference height: the width the layout needs at the least. A screen narrower than that for its
+    /// height scales the layout down further, so a row of controls still fits across it.
+    /// </summary>
+    public float ReferenceWidth { get; set; }
+
     /// <summary>Screen pixels per layout unit.</summary>
-    public float ScaleFactor => ReferenceHeight > 0f ? Stage.Screen.Height / ReferenceHeight : 1f;
+    public float ScaleFactor
+    {
+        get
+        {
+            if (ReferenceHeight <= 0f) return 1f;
+            var scale = Stage.Screen.Height / ReferenceHeight;
+            return ReferenceWidth > 0f ? MathF.Min(scale, Stage.Screen.Width / ReferenceWidth) : scale;
+        }
+    }
 
     public UiRect ScreenRect => new(0, 0, Stage.Screen.Width, Stage.Screen.Height);
 

@@ -99,8 +99,17 @@ public sealed class LevelFairness
             ? (copies[0], copies[1])
             : (copies[1], copies[0]);
         CheckChange(container, left, right, offset);
-        if (left.ActiveSelf) CheckSeen(left, main, other);
-        if (right.ActiveSelf) CheckSeen(right, other, main);
+        if (Drawn(left)) CheckSeen(left, main, other);
+        if (Drawn(right)) CheckSeen(right, other, main);
+    }
+
+    // A missing object stays in its copy, unseen: its renderers are off and only its shape takes clicks.
+    private bool Drawn(GameObject go)
+    {
+        if (!go.ActiveSelf) return false;
+        own.Clear();
+        go.GetComponentsInChildren(own);
+        return own.Any(r => r.Enabled);
     }
 
     private void CheckChange(GameObject container, GameObject left, GameObject right, Vector3 offset)
@@ -168,7 +177,8 @@ public sealed class LevelFairness
         var viewRect = new UiRect(view.X, view.Y, view.Width, view.Height);
         if (!viewRect.Contains(box.Center) || Overlap(box, viewRect) < MinShareInView * Area(box))
             return (OutOfView, "it lies outside its view");
-        var across = MathF.Sqrt(box.Width * box.Height);
+        // measured as in a view of the window's full height: the display's bar above the views takes no size from the rule
+        var across = MathF.Sqrt(box.Width * box.Height) * stage.Screen.Height / MathF.Max(view.Height, 1f);
         if (across < MinPixelsAcross) return (TooSmall, $"it is only {across:0} px across (at least {MinPixelsAcross:0} at 1280x720)");
         foreach (var graphic in stage.Ui.DrawOrder)
         {
@@ -368,7 +378,7 @@ public sealed class LevelFairness
             if (skipFindable && t.GameObject.GetComponent<FindDifferent>() != null) return;
             var renderer = t.GameObject.GetComponent<MeshRenderer>();
             var position = isTop ? t.LocalPosition - offset : t.LocalPosition;
-            var look = renderer == null ? "-" : $"{renderer.Mesh}:{renderer.Material.TexturePath}:{renderer.Material.EmissionColor}";
+            var look = renderer == null ? "-" : $"{renderer.Mesh}:{renderer.Enabled}:{renderer.Material.TexturePath}:{renderer.Material.EmissionColor}";
             var shape = FormattableString.Invariant($"{path}:{t.GameObject.ActiveSelf}:{look}:{Round(position)}:{Round(t.LocalEulerAngles)}:{Round(t.LocalScale)}");
             parts.Add(new Part(t.GameObject, shape, renderer?.Material.Color ?? default));
             for (var i = 0; i < t.ChildCount; i++) Add(t.GetChild(i), path + "/" + t.GetChild(i).GameObject.Name, false);

@@ -26,6 +26,9 @@ public sealed class GameServerOptions
     /// <summary>The server's clock; the system clock when null.</summary>
     public TimeProvider? Clock { get; init; }
 
+    /// <summary>Extra services, added after the server's own (a process that embeds the server replaces its lifetime).</summary>
+    public Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? ConfigureServices { get; init; }
+
     /// <summary>Extra logging setup, run after the settings' own.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }

@@ -5,18 +5,30 @@ using TwinRooms.Engine.Input;
 
 namespace TwinRooms.Window.Input;
 
-/// <summary>Copies the window's mouse, keyboard, typed text and touches into the engine's input once a frame.</summary>
-internal sealed class DeviceInputFeed
+/// <summary>
+/// Copies the window's mouse, keyboard, typed text and touches into the engine's input once a frame. Clicks
+/// that began and ended between two frames, which the buttons' levels cannot show, come from the X server's
+/// own button events and reach the engine as missed clicks.
+/// </summary>
+internal sealed class DeviceInputFeed : IDisposable
 {
     private const int ButtonCount = 3;
     private const int MaxTouches = 10;
+    private readonly RawButtonEvents? rawButtons;
+    private readonly bool[] lastDown = new bool[ButtonCount];
+    private readonly long[] seenClicks = new long[ButtonCount];
     private int lastTouchCount;
+
+    public DeviceInputFeed(TwinRooms.Engine.Logging.Logger logger)
+    {
+        rawButtons = RawButtonEvents.TryOpen(out var problem);
+        if (rawButtons == null) logger.Warning($"Clicks faster than a frame may be lost: {problem}");
+    }
 
     public void Feed(InputState input, int screenHeight)
     {
         input.SetPointer(ToEngine(Raylib.GetMousePosition(), screenHeight));
-        // raylib numbers the buttons left, right, middle, as the engine does
-        for (var b = 0; b < ButtonCount; b++) input.SetButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        FeedButtons(input);
 
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddScroll(wheel);
@@ -27,6 +39,30 @@ internal sealed class DeviceInputFeed
         FeedTypedText(input);
         FeedTouches(input, screenHeight);
     }
+
+    // The window's clicks are a down level followed by an up one; the X server counts every click. What it
+    // counted beyond the window's, while the button is up, fell between two frames.
+    private void FeedButtons(InputState input)
+    {
+        rawButtons?.Drain();
+        var inWindow = Raylib.IsCursorOnScreen();
+        // raylib numbers the buttons left, right, middle, as the engine does
+        for (var b = 0; b < ButtonCount; b++)
+        {
+            var down = Raylib.IsMouseButtonDown((MouseButton)b);
+            input.SetButton(b, down);
+            if (lastDown[b] && !down) seenClicks[b]++;
+            lastDown[b] = down;
+            if (rawButtons == null) continue;
+            var counted = rawButtons.Clicks(b);
+            // clicks elsewhere on the screen are not ours; the window's own may outrun a late X event
+            if (!inWindow || seenClicks[b] > counted) seenClicks[b] = counted;
+            if (down) continue;
+            for (; seenClicks[b] < counted; seenClicks[b]++) input.AddMissedClick(b);
+        }
+    }
+
+    public void Dispose() => rawButtons?.Dispose();
 
     private static void FeedTypedText(InputState input)
     {

@@ -6,7 +6,8 @@ namespace TwinRooms.Window.Rendering;
 /// <summary>Saves what has been drawn to the screen this frame as a PNG file, whole or cut and scaled to a size.</summary>
 internal static unsafe class ScreenCapture
 {
-    public static void SavePng(string path, Logger logger, (int Width, int Height)? size = null)
+    /// <summary>Writes the picture; false (logged) when it could not.</summary>
+    public static bool SavePng(string path, Logger logger, (int Width, int Height)? size = null)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -21,12 +22,13 @@ internal static unsafe class ScreenCapture
             if (png == null || bytes <= 0)
             {
                 logger.Error($"Could not encode the screenshot for '{path}'.");
-                return;
+                return false;
             }
             try
             {
                 File.WriteAllBytes(path, new ReadOnlySpan<byte>(png, bytes));
                 logger.Info($"Screenshot saved to {path}");
+                return true;
             }
             finally
             {
@@ -36,6 +38,7 @@ internal static unsafe class ScreenCapture
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             logger.Error($"Could not save the screenshot to '{path}': {e.Message} Choose a writable file path.");
+            return false;
         }
         finally
         {

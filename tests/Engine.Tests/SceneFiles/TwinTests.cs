@@ -20,6 +20,8 @@ public sealed class TwinTests : IDisposable
 
     public void Dispose() => content.Dispose();
 
+    private static bool Seen(GameObject go) => go.GetComponent<MeshRenderer>() is { IsActiveAndEnabled: true };
+
     [Fact]
     public void Both_copies_are_built_and_each_difference_changes_one_copy_only()
     {
@@ -38,7 +40,9 @@ public sealed class TwinTests : IDisposable
 
         Assert.Equal(new Vector3(-20, 0, 0), stage.At("Left").Transform.LocalPosition);
         Assert.Equal(new Vector3(20, 0, 0), stage.At("Right").Transform.LocalPosition);
-        Assert.Equal((true, false), (stage.At("Left/Cup").ActiveSelf, stage.At("Right/Cup").ActiveSelf));
+        // the missing cup is unseen, yet its shape is still there to be clicked
+        Assert.Equal((true, false), (Seen(stage.At("Left/Cup")), Seen(stage.At("Right/Cup"))));
+        Assert.True(stage.At("Right/Cup").ActiveSelf);
         Assert.Equal((0.5f, 0f), (stage.At("Left/Book").Transform.LocalPosition.Y, stage.At("Right/Book").Transform.LocalPosition.Y));
         Assert.Equal((0f, 45f), (stage.At("Left/Book").Transform.LocalEulerAngles.Y, MathF.Round(stage.At("Right/Book").Transform.LocalEulerAngles.Y, 3)));
         Assert.Equal((new Vector3(2), new Vector3(3)), (stage.At("Left/Vase").Transform.LocalScale, stage.At("Right/Vase").Transform.LocalScale));

@@ -95,10 +95,57 @@ public class CameraControlTests
         EventHandler.UpdateCamera(new Vector3(4f, 7f, -2f));
         rig.Driver.Step();
         AssertNear(new Vector3(4f, 3f, -2f), rig.Target);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Right_button_drags_orbit_like_primary_drags(bool allAngle)
+    {
+        using var rig = new CameraRig(allAngle);
+        var from = CameraRig.LeftViewCentre;
+        rig.MouseDrag(from, from + new Vector2(100f, 0f), frames: 10, button: 1);
+        Assert.Equal(20f + 10f, rig.Yaw, Tolerance);
+    }
+
+    [Fact]
+    public void Reset_puts_back_angle_zoom_height_and_target()
+    {
+        using var rig = new CameraRig(startFieldOfView: 50f);
+        var startHeight = rig.Slider.Value;
+        var startPosition = rig.MainCamera.Transform.Position;
+        var from = CameraRig.LeftViewCentre;
+        rig.MouseDrag(from, from + new Vector2(120f, -150f), frames: 6);
+        rig.Stage.Input.AddScroll(new Vector2(0f, 1f));
+        rig.Slider.Value = 7f;
+        EventHandler.UpdateCamera(new Vector3(3f, 0f, 5f));
+        rig.Driver.Step();
+        Assert.NotEqual(startPosition, rig.MainCamera.Transform.Position);
 
         EventHandler.ResetCamera();
         rig.Driver.Step();
-        AssertNear(new Vector3(0f, 3f, 0f), rig.Target);
+
+        Assert.Equal((20f, 20f), (rig.Pitch, rig.Yaw));
+        Assert.Equal((50f, 50f), (rig.MainCamera.FieldOfView, rig.SecondCamera.FieldOfView));
+        Assert.Equal(startHeight, rig.Slider.Value);
+        AssertNear(startPosition, rig.MainCamera.Transform.Position);
+    }
+
+    // The second view used to take the zoom one frame late, and never while the pointer was over the display.
+    [Fact]
+    public void The_second_view_has_the_main_views_zoom_in_the_frame_it_changes()
+    {
+        using var rig = new CameraRig();
+        rig.AddOnScreenControl();
+        rig.Stage.Input.SetPointer(CameraRig.LeftViewCentre);
+        rig.Stage.Input.AddScroll(new Vector2(0f, 1f));
+        rig.Driver.Step();
+        Assert.Equal((58f, 58f), (rig.MainCamera.FieldOfView, rig.SecondCamera.FieldOfView));
+
+        rig.Stage.Input.SetPointer(CameraRig.OnScreenControlCentre);
+        rig.MainCamera.FieldOfView = 40f;
+        rig.Driver.Step();
+        Assert.Equal(40f, rig.SecondCamera.FieldOfView);
     }
 
     [Fact]

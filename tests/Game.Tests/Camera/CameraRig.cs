@@ -85,18 +85,18 @@ public sealed class CameraRig : TestStage
         control.AddComponent<Image>();
     }
 
-    /// <summary>A drag with the mouse alone, as the window reports it: pointer and primary button, no touches.</summary>
-    public void MouseDrag(Vector2 from, Vector2 to, int frames)
+    /// <summary>A drag with the mouse alone, as the window reports it: pointer and a button (the primary by default), no touches.</summary>
+    public void MouseDrag(Vector2 from, Vector2 to, int frames, int button = 0)
     {
         Stage.Input.SetPointer(from);
-        Stage.Input.SetButton(0, true);
+        Stage.Input.SetButton(button, true);
         Driver.Step();
         for (var i = 1; i <= frames; i++)
         {
             Stage.Input.SetPointer(Vector2.Lerp(from, to, i / (float)frames));
             Driver.Step();
         }
-        Stage.Input.SetButton(0, false);
+        Stage.Input.SetButton(button, false);
         Driver.Step();
     }
 

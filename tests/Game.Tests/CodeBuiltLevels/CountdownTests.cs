@@ -69,7 +69,8 @@ public class CountdownTests
         using var level = new LevelStage(("K1", scene.Build));
         level.Load("K1");
         level.Driver.FrameSeconds = 0.5f;
-        level.Driver.Step(2).PressObject("m1");
+        // the click lands on the release, in the frame that reaches the limit
+        level.Driver.Step(1).PressObject("m1");
 
         Assert.True(level.Active(opened));
         Assert.False(level.Active(closed));

@@ -59,7 +59,7 @@ public class OutcomeTests
     {
         using var level = new LevelStage(LeisureSeries);
         level.Load(scene).Driver.Step();
-        level.Driver.PressObject("m1").PressObject("m2");
+        level.Driver.PressObject("m1").PressObject("m2").Step();
 
         Assert.Equal(announcement, level.Get<Text>("AnnounceText").Value);
         Assert.Equal(buttonText, level.Get<Text>("NextLevelButton/Label").Value);
@@ -81,7 +81,7 @@ public class OutcomeTests
         using var level = new LevelStage(LeisureSeries);
         level.Load(scene);
         level.Get<WinPanel_LM>("WinPanel_LM").mainThemeData = theme;
-        level.Driver.Step().PressObject("m1").PressObject("m2");
+        level.Driver.Step().PressObject("m1").PressObject("m2").Step();
 
         Assert.Equal(themed ? "Covers/a.png" : null, level.Get<Image>("LevelCover").TexturePath);
         var authored = TwinRooms.Engine.Rendering.Color.White;

@@ -65,7 +65,7 @@ public sealed class GameSceneRulesTests : IDisposable
                 foreach (var name in Enumerable.Range(1, 9).Select(i => $"Diff{i:00}"))
                     foreach (var copy in new[] { 0, 1 })
                         Components(name, copy)[1]!["diffUI"] = JsonNode.Parse(name == "Diff02" && copy == 0
-                            ? """{"ref": "Hud/GamePanel/DiffLabels"}""" : """{"ref": "Hud/GamePanel/FoundBox"}""");
+                            ? """{"ref": "Hud/GamePanel/DiffLabels"}""" : """{"ref": "Hud/GamePanel/HudBar/FoundBox"}""");
                 break;
         }
     }

@@ -28,6 +28,29 @@ public class LevelPlayTests
         Assert.True(level.ErrorLines.Length == 0, level.ErrorLines);
     }
 
+    // Players click either side: the empty place of an object missing from one copy finds it as well.
+    [Fact]
+    public void Clicking_the_empty_place_of_a_missing_object_counts_it()
+    {
+        using var level = new ContentStage("A1");
+        var unseen = level.Drawn.SelectMany(c => new[] { c.Transform.GetChild(0).GameObject, c.Transform.GetChild(1).GameObject })
+            .First(go => Renderers(go).All(r => !r.Enabled));
+        var seen = unseen.GetComponent<FindDifferent>()!.anotherObject!;
+        Assert.True(DifferencePresser.TryScreenPoint(level.Stage, unseen, out var place, out _));
+
+        level.Driver.Press(place);
+
+        Assert.Equal(1, level.Panel.diffNum);
+        Assert.Equal((false, false), (unseen.ActiveSelf, seen.ActiveSelf));
+    }
+
+    private static List<TwinRooms.Engine.Rendering.MeshRenderer> Renderers(TwinRooms.Engine.GameObject go)
+    {
+        var renderers = new List<TwinRooms.Engine.Rendering.MeshRenderer>();
+        go.GetComponentsInChildren(renderers);
+        return renderers;
+    }
+
     [Fact]
     public void A_hint_paid_by_a_watched_video_outlines_one_drawn_difference()
     {
@@ -74,6 +97,7 @@ public class LevelPlayTests
         using var level = new ContentStage("A3");
         DifferencePresser.PressAll(level, 5);
         level.Driver.StepUntil(() => level.Shows("LeisureWinPanel"), "the win panel shows", 10);
+        level.Driver.Step();
 
         Assert.Equal("恭喜您通关本主题目前为止所有关卡", level.Driver.Get<Text>("AnnounceText").Value);
         Assert.Equal("回到主页", level.LabelOf("NextLevelButton"));

@@ -2,7 +2,7 @@ using TwinRooms.Engine.Input;
 using TwinRooms.Engine.Rendering;
 
 /// <summary>
-/// The free-turning variant: while the primary button (or a finger) is held, the camera turns with the
+/// The free-turning variant: while the primary button (or a finger, or the right button) is held, the camera turns with the
 /// pointer without a clamp, so it can pass over the top and under the target. It reads no camera slider;
 /// its target height comes from the camera events alone.
 /// </summary>
@@ -12,11 +12,11 @@ public class CCAllAngle : CameraControl
 
     protected override void Update()
     {
-        var mainCamera = Stage.Cameras.Main;
-        if (mainCamera != null && anotherCamera != null) anotherCamera.FieldOfView = mainCamera.FieldOfView;
+        CopyFieldOfView();
         if (Input.IsPointerOverUi) return;
         CameraMove();
         CameraRotation();
+        CopyFieldOfView();
     }
 
     // Zoom and turn already ran in Update; running them again in the placement would double them.
@@ -24,7 +24,7 @@ public class CCAllAngle : CameraControl
 
     public override void CameraRotation()
     {
-        if (!Input.GetMouseButton(0) && !FingerDown()) return;
+        if (!Input.GetMouseButton(0) && !FingerDown() && !OrbitButtonDragged()) return;
         horizontalAngle += Input.GetAxis("Mouse X");
         verticalAngle -= Input.GetAxis("Mouse Y");
     }

@@ -5,9 +5,10 @@ using TwinRooms.Engine.Input;
 using TwinRooms.Engine.Rendering;
 
 /// <summary>
-/// Orbits its object around a target point at a fixed distance: one-finger drags turn and tilt, pinches (or
-/// the mouse wheel) zoom the main camera, the display's slider sets the target's height. The second view's
-/// camera gets the same field of view, and a <see cref="CameraFollower"/> on it the same pose.
+/// Orbits its object around a target point at a fixed distance: one-finger drags (or the right button)
+/// turn and tilt, pinches (or the mouse wheel) zoom the main camera, the display's slider sets the target's
+/// height. The second view's camera gets the same field of view and, through a <see cref="CameraFollower"/>
+/// on it, the same pose, both in the frame they change. A reset puts back everything the player changed.
 /// </summary>
 public class CameraControl : Component
 {
@@ -32,6 +33,10 @@ public class CameraControl : Component
     private float distance = 56f;
     private BaseUIManager? _uiManager;
     private CameraFollower? follower;
+    private float startVerticalAngle;
+    private float startHorizontalAngle;
+    private float? startFieldOfView;
+    private float? startHeight;
 
     public void SetEnabled(bool state) => Enabled = state;
 
@@ -41,11 +46,21 @@ public class CameraControl : Component
         _uiManager = BaseUIManager.Instance;
         if (_uiManager?._gamePanel?.cameraSlider == null)
             Stage.Logger.Error($"Camera control on '{Name}' finds no camera slider on the level display; the target height stays as it is");
+        startHeight = _uiManager?._gamePanel?.cameraSlider?.Value;
+    }
+
+    /// <summary>Remembers the view the player starts from, which a reset returns to.</summary>
+    protected void RememberStartView()
+    {
+        startVerticalAngle = verticalAngle;
+        startHorizontalAngle = horizontalAngle;
+        startFieldOfView = Stage.Cameras.Main?.FieldOfView;
     }
 
     /// <summary>Finds the second view's camera and its follower; a missing one is logged once.</summary>
     protected void FindAnotherCamera()
     {
+        RememberStartView();
         anotherCamera = G_anotherCamera?.GetComponent<Camera>();
         follower = G_anotherCamera?.GetComponent<CameraFollower>();
         if (anotherCamera == null)
@@ -66,7 +81,24 @@ public class CameraControl : Component
 
     private void UpdatePosition(Vector3 v3) => targetPos = v3;
 
-    private void ResetPosition() => targetPos = Vector3.Zero;
+    private void ResetPosition()
+    {
+        targetPos = Vector3.Zero;
+        verticalAngle = startVerticalAngle;
+        horizontalAngle = startHorizontalAngle;
+        var mainCamera = Stage.Cameras.Main;
+        if (mainCamera != null && startFieldOfView is { } fieldOfView) mainCamera.FieldOfView = fieldOfView;
+        var cameraSlider = _uiManager?._gamePanel?.cameraSlider;
+        if (cameraSlider != null && startHeight is { } height) cameraSlider.Value = height;
+        CopyFieldOfView();
+    }
+
+    /// <summary>Gives the second view the main camera's zoom, so the two never differ in a drawn frame.</summary>
+    protected void CopyFieldOfView()
+    {
+        var mainCamera = Stage.Cameras.Main;
+        if (mainCamera != null && anotherCamera != null) anotherCamera.FieldOfView = mainCamera.FieldOfView;
+    }
 
     /// <summary>The placement: after every other per-frame step, so taps and events of this frame count.</summary>
     protected override void LateUpdate()
@@ -78,8 +110,8 @@ public class CameraControl : Component
         Transform.Rotation = rotation;
         Transform.Position = position;
         follower?.Follow(Transform);
-        if (Input.IsPointerOverUi) return;
-        MoveAfterPlacement();
+        if (!Input.IsPointerOverUi) MoveAfterPlacement();
+        CopyFieldOfView();
     }
 
     /// <summary>The input step that follows the placement; its angle changes show from the next frame.</summary>
@@ -107,7 +139,7 @@ public class CameraControl : Component
     {
         var mainCamera = Stage.Cameras.Main;
         if (mainCamera == null) return;
-        if (anotherCamera != null) anotherCamera.FieldOfView = mainCamera.FieldOfView;
+        CopyFieldOfView();
 
         if (Input.TouchCount < 2)
         {
@@ -154,8 +186,13 @@ public class CameraControl : Component
 
     public virtual void CameraRotation()
     {
-        if (Input.TouchCount == 0 || Input.GetTouch(0).Phase != TouchPhase.Moved) return;
+        if (!OrbitButtonDragged() && (Input.TouchCount == 0 || Input.GetTouch(0).Phase != TouchPhase.Moved)) return;
         horizontalAngle += Input.GetAxis("Mouse X");
         verticalAngle = AngleClamp(verticalAngle - Input.GetAxis("Mouse Y"), LowestPitch, HighestPitch);
     }
+
+    /// <summary>The right button turns the camera as a drag does, and never presses anything.</summary>
+    protected bool OrbitButtonDragged() => Input.GetMouseButton(OrbitButton) && Input.PointerDelta != Vector2.Zero;
+
+    private const int OrbitButton = 1;
 }
