@@ -8,9 +8,10 @@ namespace TwinRooms.App;
 /// <summary>
 /// Presses controls named on the command line, one after the other, through the real input path: the
 /// pointer goes down at the control's screen point for a frame and comes up. "LABEL=VALUE" presses the input
-/// field with that placeholder (or object name) and types the value; the next press ends the edit, as a
+/// field with that placeholder (or object name) and types the value; "~SECONDS" waits that long; a scene path
+/// ("Left/Nightstand/Drawer") that names no control presses that object where a view shows it. The next press ends the edit, as a
 /// player's would (Enter would submit a form before its last field is filled in). The value is
-/// never logged. Each control is waited for up to ten seconds, of frames and of the clock; one that does not come is logged
+/// never logged. Each control is waited for up to ten seconds of frames; one that does not come is logged
 /// and the run's exit code says so.
 /// </summary>
 public sealed class ScriptedPresses
@@ -25,21 +26,13 @@ public sealed class ScriptedPresses
     private int index;
     private Phase phase;
     private float? waitingSince;
-    private readonly TimeSpan realWait;
-    private readonly System.Diagnostics.Stopwatch waitClock = new();
     private float? doneAt;
     private Vector2 point;
     private System.Diagnostics.Stopwatch? settleClock;
+    private readonly System.Diagnostics.Stopwatch realWait = new();
 
-    /// <param name="labels">The controls to press in turn: label text or object name, or LABEL=VALUE for an input field.</param>
-    /// <param name="quitWhenDone">Whether to end the run a second after the last press.</param>
-    /// <param name="realWait">
-    /// The least real time to wait as well: a headless run steps ten seconds of frames in a blink, and a control
-    /// that waits on the game server (a login panel) comes in real time. Ten seconds unless a test says less.
-    /// </param>
-    public ScriptedPresses(IReadOnlyList<string> labels, bool quitWhenDone, TimeSpan? realWait = null)
+    public ScriptedPresses(IReadOnlyList<string> labels, bool quitWhenDone)
     {
-        this.realWait = realWait ?? TimeSpan.FromSeconds(WaitSeconds);
         steps = labels.Select(PressStep.Parse).ToList();
         this.quitWhenDone = quitWhenDone;
     }
@@ -61,21 +54,29 @@ public sealed class ScriptedPresses
         switch (phase)
         {
             case Phase.Find:
-                if (waitingSince == null)
+                if (waitingSince == null) realWait.Restart();
+                waitingSince ??= now;
+                if (step.Pause is { } pause)
                 {
-                    waitingSince = now;
-                    waitClock.Restart();
+                    if (now - waitingSince >= pause) Next();
+                    break;
                 }
                 Selectable? control = step.Value == null
                     ? ControlFinder.FindPressable(stage, step.Label, out point)
                     : ControlFinder.FindField(stage, step.Label, out point);
-                if (control != null)
+                if (control != null || (step.Value == null && ScenePressPoint.TryFind(stage, step.Label, out point)))
                 {
                     input.SetPointer(point);
                     input.SetButton(0, true);
                     phase = Phase.Release;
                 }
-                else if (now - waitingSince >= WaitSeconds && waitClock.Elapsed >= realWait)
+                else if (stage.Tasks.Count > 0 && realWait.Elapsed < SettleLimit)
+                {
+                    // A request in flight may bring the control (the log-out button after the login answer);
+                    // a headless run spends ten seconds of frames long before the network answers.
+                    waitingSince = now;
+                }
+                else if (now - waitingSince >= WaitSeconds)
                 {
                     ReportMissing(stage, step);
                 }
@@ -141,10 +142,12 @@ public sealed class ScriptedPresses
 
     private enum Phase { Find, Release, Type, Typed }
 
-    private sealed record PressStep(string Label, string? Value)
+    private sealed record PressStep(string Label, string? Value, float? Pause = null)
     {
         public static PressStep Parse(string text)
         {
+            if (text.StartsWith('~') && float.TryParse(text[1..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+                return new PressStep(text, null, seconds);
             var equals = text.IndexOf('=');
             return equals > 0 ? new PressStep(text[..equals], text[(equals + 1)..]) : new PressStep(text, null);
         }

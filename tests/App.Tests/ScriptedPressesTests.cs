@@ -42,12 +42,42 @@ public sealed class ScriptedPressesTests
     }
 
     [Fact]
+    public void A_wait_holds_the_next_press_and_a_scene_path_presses_that_object_where_a_view_shows_it()
+    {
+        stage.Scenes.ActiveScene.CreateObject("View").AddComponent<TwinRooms.Engine.Rendering.Camera>();
+        var room = stage.Scenes.ActiveScene.CreateObject("Room");
+        var box = new GameObject("Box");
+        box.Transform.SetParent(room.Transform, worldPositionStays: false);
+        box.Transform.LocalPosition = new Vector3(0, 0, 10);
+        box.AddComponent<TwinRooms.Engine.Physics.BoxCollider>();
+        var probe = box.AddComponent<PressProbe>();
+
+        var presses = new ScriptedPresses(["~1.5", "Room/Box"], quitWhenDone: true);
+        new HeadlessHost().Run(stage, 2000, presses.BeforeFrame);
+
+        Assert.Equal(1, probe.Presses);
+        Assert.True(probe.FirstAt >= 1.5f, $"pressed at {probe.FirstAt} s");
+        Assert.Equal(0, presses.ExitCode(stage));
+    }
+
+    private sealed class PressProbe : Component
+    {
+        public int Presses { get; private set; }
+        public float FirstAt { get; private set; }
+
+        protected override void OnPress()
+        {
+            if (Presses++ == 0) FirstAt = Time.UnscaledTimeSinceStart;
+        }
+    }
+
+    [Fact]
     public void A_control_that_never_comes_or_stays_covered_is_waited_for_ten_seconds_then_reported_and_the_run_exits_3()
     {
         Control<Button>("Under", 100, "下面");
         Control<Button>("Cover", 100, "上面");
 
-        var presses = new ScriptedPresses(["下面", "没有", "上面"], quitWhenDone: true, realWait: TimeSpan.Zero);
+        var presses = new ScriptedPresses(["下面", "没有", "上面"], quitWhenDone: true);
         var frames = new HeadlessHost().Run(stage, 5000, presses.BeforeFrame);
 
         Assert.InRange(frames, 20 * 60, 20 * 60 + 90);
@@ -56,33 +86,9 @@ public sealed class ScriptedPressesTests
     }
 
     [Fact]
-    public void A_control_that_comes_in_real_time_is_waited_for_however_fast_the_frames_run()
-    {
-        var late = Control<Button>("Late", 100, "稍后");
-        late.GameObject.SetActive(false);
-        var pressed = false;
-        late.OnClick.AddListener(() => pressed = true);
-        var arrived = Task.Delay(1500);
-        var frames = 0;
-
-        var presses = new ScriptedPresses(["稍后"], quitWhenDone: true);
-        var guard = System.Diagnostics.Stopwatch.StartNew();
-        new HeadlessHost().Run(stage, null, s =>
-        {
-            if (guard.Elapsed > TimeSpan.FromSeconds(20)) s.Quit();
-            if (arrived.IsCompleted && !late.GameObject.ActiveSelf) late.GameObject.SetActive(true);
-            frames++;
-            presses.BeforeFrame(s);
-        });
-
-        Assert.True(pressed, $"not pressed after {frames} frames");
-        Assert.True(frames > ScriptedPresses.WaitSeconds * 60, $"{frames} frames: the wait did not outlast ten seconds of frames");
-    }
-
-    [Fact]
     public void A_press_still_waiting_when_the_frames_run_out_counts_as_missing()
     {
-        var presses = new ScriptedPresses(["没有"], quitWhenDone: false, realWait: TimeSpan.Zero);
+        var presses = new ScriptedPresses(["没有"], quitWhenDone: false);
         new HeadlessHost().Run(stage, 30, presses.BeforeFrame);
 
         Assert.Equal(3, presses.ExitCode(stage));
