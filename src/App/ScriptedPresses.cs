@@ -29,6 +29,7 @@ public sealed class ScriptedPresses
     private float? doneAt;
     private Vector2 point;
     private System.Diagnostics.Stopwatch? settleClock;
+    private readonly System.Diagnostics.Stopwatch realWait = new();
 
     public ScriptedPresses(IReadOnlyList<string> labels, bool quitWhenDone)
     {
@@ -53,6 +54,7 @@ public sealed class ScriptedPresses
         switch (phase)
         {
             case Phase.Find:
+                if (waitingSince == null) realWait.Restart();
                 waitingSince ??= now;
                 if (step.Pause is { } pause)
                 {
@@ -67,6 +69,12 @@ public sealed class ScriptedPresses
                     input.SetPointer(point);
                     input.SetButton(0, true);
                     phase = Phase.Release;
+                }
+                else if (stage.Tasks.Count > 0 && realWait.Elapsed < SettleLimit)
+                {
+                    // A request in flight may bring the control (the log-out button after the login answer);
+                    // a headless run spends ten seconds of frames long before the network answers.
+                    waitingSince = now;
                 }
                 else if (now - waitingSince >= WaitSeconds)
                 {
