@@ -97,6 +97,9 @@ public class GamePanel : Component
 
     public int GetDiffNum() => diffNum;
 
+    /// <summary>Whether a hint's advert holds the level paused.</summary>
+    public bool AdvertPlaying => pausedForAdvert;
+
     public void AddObjToTipUIItem(GameObject obj) => tipUIitem.Add(obj);
 
     public void RemoveObjFromTipUIItem(GameObject? obj)
