@@ -1,20 +1,25 @@
 namespace TwinRooms.Bench;
 
 /// <summary>Command line of the load benchmark.</summary>
-public sealed record BenchOptions(int Seconds, int Connections, int Players)
+public sealed record BenchOptions(int Seconds, int Connections, int Players, bool Sqlite, bool Postgres)
 {
     public static BenchOptions? Parse(string[] args)
     {
-        var options = new BenchOptions(10, 64, 500);
-        for (var i = 0; i < args.Length; i++)
+        var options = new BenchOptions(5, 64, 50_000, Sqlite: true, Postgres: true);
+        for (var i = 0; i < args.Length; i += 2)
         {
-            if (i + 1 >= args.Length || !int.TryParse(args[i + 1], out var value) || value < 1)
+            if (i + 1 >= args.Length)
                 return null;
-            options = args[i++] switch
+            var text = args[i + 1];
+            var number = int.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var value) && value >= 1 ? value : (int?)null;
+            options = (args[i], number, text) switch
             {
-                "--seconds" => options with { Seconds = value },
-                "--connections" => options with { Connections = value },
-                "--players" => options with { Players = value },
+                ("--seconds", { } n, _) => options with { Seconds = n },
+                ("--connections", { } n, _) => options with { Connections = n },
+                ("--players", { } n, _) => options with { Players = n },
+                ("--database", _, "sqlite") => options with { Sqlite = true, Postgres = false },
+                ("--database", _, "postgres") => options with { Sqlite = false, Postgres = true },
+                ("--database", _, "both") => options with { Sqlite = true, Postgres = true },
                 _ => null,
             };
             if (options is null)

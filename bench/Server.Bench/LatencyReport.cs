@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace TwinRooms.Bench;
 
 /// <summary>Throughput and latency percentiles of one case.</summary>
@@ -12,6 +14,18 @@ public sealed record LatencyReport(string Name, long Requests, long Failures, do
 
     public double PerSecond => Requests / Seconds;
 
-    public override string ToString() =>
-        $"{Name,-22} {PerSecond,10:F0} /s   p50 {P50Ms,7:F2} ms   p99 {P99Ms,7:F2} ms   ({Requests} ok, {Failures} failed)";
+    /// <summary>Several runs of one case as one: their requests over their time; the percentiles are the slowest run's.</summary>
+    public static LatencyReport Merge(string name, IEnumerable<LatencyReport> runs)
+    {
+        var all = runs.ToList();
+        return new LatencyReport(name, all.Sum(r => r.Requests), all.Sum(r => r.Failures), all.Sum(r => r.Seconds),
+            all.Max(r => r.P50Ms), all.Max(r => r.P99Ms));
+    }
+
+    /// <summary>For a run at a fixed rate: how much longer than planned it took to send everything.</summary>
+    public double? BehindScheduleMs { get; init; }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{Name,-42} {PerSecond,9:F0} /s   p50 {P50Ms,7:F2} ms   p99 {P99Ms,7:F2} ms   ({Requests} ok, {Failures} failed)")
+        + (BehindScheduleMs is { } behind ? string.Create(CultureInfo.InvariantCulture, $"   {behind:F0} ms behind schedule") : "");
 }

@@ -1,16 +1,13 @@
 #!/usr/bin/env python3
-"""Writes the level's click feedback: the ring picture of the marks (content/Textures/Ui/ring.png) and the
-found and miss sounds (content/Sounds/found.wav, miss.wav). Everything is computed, so running it again gives
-the same files. Run from the repository root: python3 scripts/content/make_feedback_assets.py
+"""Writes the ring picture of the level's click marks (content/Textures/Ui/ring.png). It is computed, so
+running it again gives the same file. Run from the repository root: python3 scripts/content/make_feedback_assets.py
 """
 import math
 import struct
-import wave
 import zlib
 from pathlib import Path
 
 ROOT = Path(__file__).resolve().parents[2] / "content"
-RATE = 44100
 
 
 def write_rgba_png(path, size, alpha):
@@ -37,33 +34,5 @@ def ring(size=128, outer=0.47, width=0.11):
     return alpha
 
 
-def write_wav(path, seconds, sample):
-    frames = bytearray()
-    for i in range(int(seconds * RATE)):
-        v = max(-1.0, min(1.0, sample(i / RATE)))
-        frames += struct.pack("<h", int(v * 32767))
-    with wave.open(str(path), "wb") as w:
-        w.setnchannels(1)
-        w.setsampwidth(2)
-        w.setframerate(RATE)
-        w.writeframes(bytes(frames))
-
-
-def found(t):
-    # two bright tones, the second a fifth above and a little later: a short rising chime
-    a = math.sin(2 * math.pi * 880 * t) * math.exp(-t * 9)
-    b = math.sin(2 * math.pi * 1320 * t) * math.exp(-max(0.0, t - 0.07) * 8) if t >= 0.07 else 0.0
-    attack = min(1.0, t / 0.004)
-    return 0.45 * attack * (a + b)
-
-
-def miss(t):
-    # a soft, low tap that dies at once
-    attack = min(1.0, t / 0.003)
-    return 0.22 * attack * math.sin(2 * math.pi * 320 * t) * math.exp(-t * 38)
-
-
 if __name__ == "__main__":
     write_rgba_png(ROOT / "Textures" / "Ui" / "ring.png", 128, ring())
-    write_wav(ROOT / "Sounds" / "found.wav", 0.45, found)
-    write_wav(ROOT / "Sounds" / "miss.wav", 0.14, miss)

@@ -14,13 +14,14 @@ public static class EmbeddedServer
     /// <param name="contentFolder">The build's content, whose level descriptions say which results exist.</param>
     /// <param name="settings">The game's build settings: the server checks uploads with the same AES pair the game signs them with.</param>
     /// <param name="log">The game's log, which gets the server's warnings and errors.</param>
-    public static async Task<RunningGameServer> StartAsync(string dataFolder, string contentFolder, BuildSettings settings, EngineLogger log)
+    /// <param name="port">The loopback port to listen on; 0 lets the system choose one.</param>
+    public static async Task<RunningGameServer> StartAsync(string dataFolder, string contentFolder, BuildSettings settings, EngineLogger log, int port = 0)
     {
         var server = await GameServerHost.StartAsync(new GameServerOptions
         {
             DataDir = Path.Combine(dataFolder, "server"),
             ContentDir = contentFolder,
-            Urls = "http://127.0.0.1:0",
+            Urls = $"http://127.0.0.1:{port}",
             Embedded = true,
             Settings = ServerSettingsFrom(settings),
             // Ctrl+C and SIGTERM belong to the game, which stops the server itself as it closes
@@ -35,6 +36,21 @@ public static class EmbeddedServer
         });
         log.Info($"Embedded game server listening on {server.BaseUrl}");
         return server;
+    }
+
+    /// <summary>A loopback port free right now, so the game knows the server's address before the server is up.</summary>
+    public static int FreeLoopbackPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        try
+        {
+            return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        finally
+        {
+            probe.Stop();
+        }
     }
 
     private sealed class GameOwnedLifetime : IHostLifetime

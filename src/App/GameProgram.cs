@@ -38,7 +38,7 @@ public static class GameProgram
         GameSession session;
         try
         {
-            session = await GameSession.StartAsync(options);
+            session = await GameSession.StartAsync(options, serverInBackground: !options.Validate);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException
             or UnauthorizedAccessException or KeyNotFoundException)

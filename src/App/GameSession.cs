@@ -29,7 +29,11 @@ public sealed class GameSession : IAsyncDisposable
     public string ContentFolder { get; }
     public Logger Logger { get; }
     public WebTransport Web { get; }
-    public RunningGameServer? Server { get; private set; }
+    /// <summary>The embedded game server once it is up (null with a server of the build settings).</summary>
+    public RunningGameServer? Server => server;
+
+    private volatile RunningGameServer? server;
+    private Task<RunningGameServer>? serverStart;
 
     /// <summary>The per-user data folder of this run.</summary>
     public string DataPath { get; private init; } = "";
@@ -38,7 +42,12 @@ public sealed class GameSession : IAsyncDisposable
     /// Builds the stage before anything is awaited, so it is made in the caller's flow and stays current there
     /// after the await (the current stage set inside an async method does not flow back to its caller).
     /// </summary>
-    public static Task<GameSession> StartAsync(AppOptions options)
+    /// <param name="options">The command line: the data folder and the server to use.</param>
+    /// <param name="serverInBackground">
+    /// Starts the embedded server beside the first frame instead of before it: its address is fixed at once,
+    /// and web requests wait for it to be up.
+    /// </param>
+    public static Task<GameSession> StartAsync(AppOptions options, bool serverInBackground = false)
     {
         var content = Engine.Settings.ContentFolder.Find();
         var settings = BuildSettings.Load(content);
@@ -59,25 +68,36 @@ public sealed class GameSession : IAsyncDisposable
         });
         logger.Info($"Twin Rooms starting; data in {data.Path}");
         EncryptionUtils.UseKey(settings.Get("AesKeyBase64"), settings.Get("AesIvBase64"));
-        return ConnectAsync(new GameSession(stage, content, logger, web) { DataPath = data.Path }, settings);
+        return ConnectAsync(new GameSession(stage, content, logger, web) { DataPath = data.Path }, settings, serverInBackground);
     }
 
     /// <summary>Points the game at the server of the build settings, or starts the embedded one.</summary>
-    private static async Task<GameSession> ConnectAsync(GameSession session, BuildSettings settings)
+    private static async Task<GameSession> ConnectAsync(GameSession session, BuildSettings settings, bool serverInBackground)
     {
         var store = StandInStoreOptions.FromSettings(settings, "");
         if (!URL.TryUseBuildSetting(settings))
         {
-            try
+            if (serverInBackground)
             {
-                session.Server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, settings, session.Logger);
+                var port = EmbeddedServer.FreeLoopbackPort();
+                URL.UseBaseUrl($"http://127.0.0.1:{port}");
+                session.serverStart = StartServerAsync(session, settings, port);
+                session.Web.SendAfter(session.serverStart);
             }
-            catch
+            else
             {
-                await session.DisposeAsync();
-                throw;
+                try
+                {
+                    session.server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, settings, session.Logger);
+                    session.serverStart = Task.FromResult(session.server);
+                }
+                catch
+                {
+                    await session.DisposeAsync();
+                    throw;
+                }
+                URL.UseBaseUrl(session.Server!.BaseUrl);
             }
-            URL.UseBaseUrl(session.Server.BaseUrl);
         }
 
         // The store stand-in's service lives beside the game server.
@@ -88,6 +108,21 @@ public sealed class GameSession : IAsyncDisposable
             Transport = session.Web,
         }));
         return session;
+    }
+
+    private static async Task<RunningGameServer> StartServerAsync(GameSession session, BuildSettings settings, int port)
+    {
+        // off the caller's thread: the first frame does not wait for the server
+        await Task.Yield();
+        try
+        {
+            return session.server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, settings, session.Logger, port);
+        }
+        catch (Exception e)
+        {
+            session.Logger.Error($"The embedded game server did not start on port {port}: {e.Message} The game runs without it; start it again to retry.");
+            throw;
+        }
     }
 
     // A folder that cannot be written is found before anything starts, with the option that changes it.
@@ -173,7 +208,17 @@ public sealed class GameSession : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Stage.Shutdown();
-        if (Server != null) await Server.DisposeAsync();
+        if (serverStart != null)
+        {
+            try
+            {
+                await (await serverStart).DisposeAsync();
+            }
+            catch (Exception) when (serverStart.IsFaulted)
+            {
+                // logged when it failed to start
+            }
+        }
         Web.Dispose();
         Logger.Info("Twin Rooms stopped");
         Logger.Dispose();

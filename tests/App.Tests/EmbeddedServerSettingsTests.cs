@@ -35,15 +35,17 @@ public sealed class EmbeddedServerSettingsTests : IDisposable
         {
             database.Open();
             using var drop = database.CreateCommand();
-            drop.CommandText = "DROP TABLE nonces";
+            drop.CommandText = "DROP TABLE challenge_finishes";
             drop.ExecuteNonQuery();
         }
-        using var failed = await http.SendAsync(Request(token, "/valid/nonce", ("allow", "/data/challenge/challengebeat")));
+        var second = (await PostAsync(http, token, "/valid/nonce", ("allow", "/data/challenge/challengebeat"))).GetProperty("nonce").GetString()!;
+        using var failed = await http.SendAsync(Request(token, "/data/challenge/challengebeat", time,
+            ("data", data), ("nonce", second), ("sign", Sign(data, time, second, key, iv))));
 
         Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
         var line = Assert.Single(log.Lines, l => l.Contains("unhandled exception", StringComparison.OrdinalIgnoreCase));
         Assert.Contains("SqliteException", line);
-        Assert.Contains("no such table: nonces", line);
+        Assert.Contains("no such table: challenge_finishes", line);
         Assert.DoesNotContain("   at ", line);
     }
 

@@ -127,7 +127,8 @@ public static class GameServerHost
     private static void AddServices(IServiceCollection services, IConfiguration config, Database database, TimeProvider clock, string dataDir)
     {
         ServerSettings.Register(services, config);
-        services.AddSingleton(database);
+        // Made by a factory so the container disposes it, with the SQLite writer connection, when the server stops.
+        services.AddSingleton(_ => database);
         services.AddSingleton(clock);
         services.AddSingleton(new OutboxFolder(Path.Combine(dataDir, "outbox")));
         services.AddSingleton<SelfAddress>();
@@ -145,10 +146,11 @@ public static class GameServerHost
         services.AddSingleton<CodeLimits>();
         services.AddSingleton<CodeHasher>();
         services.AddSingleton<ISmsSender, OutboxSmsSender>();
-        services.AddSingleton<NonceRepository>();
+        services.AddSingleton<NonceTokens>();
         services.AddSingleton<UploadSignature>();
         services.AddSingleton<UploadContext>();
         services.AddSingleton<ProgressRepository>();
+        services.AddSingleton<RankListCache>();
         services.AddSingleton<StoreAccountRepository>();
         services.AddSingleton<PasswordHasher>();
         services.AddHttpClient<StoreClient>(http => http.Timeout = TimeSpan.FromSeconds(10));

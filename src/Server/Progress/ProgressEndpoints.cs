@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http.HttpResults;
 using TwinRooms.Server.Tokens;
 using TwinRooms.Server.Wire;
 
@@ -13,7 +12,7 @@ public static class ProgressEndpoints
             Answers.Ok(data: await progress.SchedulesAsync(Player.Of(http).UserId, ct)));
         data.MapGet("/challenge/getchallengefinishcount", async (HttpContext http, ProgressRepository progress, CancellationToken ct) =>
             Answers.Ok(data: await progress.FinishCountsAsync(Player.Of(http).UserId, ct)));
-        data.MapGet("/challenge/getranklist", async Task<JsonHttpResult<Answer>> (ProgressRepository progress, CancellationToken ct) =>
-            Answers.Ok(data: await progress.RankListAsync(ct)));
+        data.MapGet("/challenge/getranklist", async (RankListCache ranks, CancellationToken ct) =>
+            TypedResults.Bytes(await ranks.GetAsync(ct), "application/json; charset=utf-8"));
     }
 }

@@ -13,6 +13,7 @@ public sealed class Database : IAsyncDisposable
 
     private readonly SemaphoreSlim writer = new(1, 1);
     private DbDataSource source;
+    private DbConnection? sqliteWriter;
 
     private Database(DbDataSource source, SqlDialect dialect, string description, string? sqlitePath)
     {
@@ -43,6 +44,12 @@ public sealed class Database : IAsyncDisposable
             {
                 throw new InvalidOperationException("The PostgreSQL connection string cannot be read: " + e.Message);
             }
+            // Unless the operator chose otherwise: the server's few statements are prepared once per connection, and a
+            // connection handed back to the pool keeps them instead of being reset, since every statement sets what it uses.
+            if (!postgresConnectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
+                builder.MaxAutoPrepare = 32;
+            if (!postgresConnectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
+                builder.NoResetOnClose = true;
             return new Database(NpgsqlDataSource.Create(builder), SqlDialect.Postgres,
                 $"postgres {builder.Host}:{builder.Port}/{builder.Database}", null);
         }
@@ -61,36 +68,46 @@ public sealed class Database : IAsyncDisposable
         DefaultTimeout = 30,
     }.ConnectionString);
 
-    public async Task<DbConnection> OpenAsync(CancellationToken ct)
-    {
-        var connection = await source.OpenConnectionAsync(ct);
-        if (Dialect == SqlDialect.Sqlite)
-        {
-            // With WAL, NORMAL keeps the file consistent on a crash and saves a disk flush per commit; SQLite's own
-            // busy handler waits for another process's write instead of the driver's sleep-and-retry loop.
-            await using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000";
-            await command.ExecuteNonQueryAsync(ct);
-        }
-        return connection;
-    }
+    /// <summary>A connection for reads (on SQLite they run beside the one writer); dispose it when done.</summary>
+    public async Task<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
 
-    /// <summary>Runs a write on its own connection; on SQLite one write at a time, in arrival order.</summary>
+    /// <summary>Runs a write; on SQLite one at a time, in arrival order, on the one writer connection.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> write, CancellationToken ct)
     {
-        var queued = Dialect == SqlDialect.Sqlite;
-        if (queued)
-            await writer.WaitAsync(ct);
-        try
+        if (Dialect != SqlDialect.Sqlite)
         {
             await using var connection = await OpenAsync(ct);
             return await write(connection);
         }
+        await writer.WaitAsync(ct);
+        try
+        {
+            sqliteWriter ??= await OpenSqliteWriterAsync(ct);
+            return await write(sqliteWriter);
+        }
+        catch
+        {
+            // A write that failed may leave the connection in any state; the next one starts on a new connection.
+            if (sqliteWriter is not null)
+                await sqliteWriter.DisposeAsync();
+            sqliteWriter = null;
+            throw;
+        }
         finally
         {
-            if (queued)
-                writer.Release();
+            writer.Release();
         }
+    }
+
+    private async Task<DbConnection> OpenSqliteWriterAsync(CancellationToken ct)
+    {
+        var connection = await source.OpenConnectionAsync(ct);
+        // With WAL, NORMAL keeps the file consistent on a crash of the process and saves a disk flush per commit;
+        // SQLite's own busy handler waits for a writer of another process instead of the driver's sleep-and-retry loop.
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000";
+        await command.ExecuteNonQueryAsync(ct);
+        return connection;
     }
 
     public Task WriteAsync(Func<DbConnection, Task> write, CancellationToken ct) =>
@@ -106,6 +123,9 @@ public sealed class Database : IAsyncDisposable
     {
         if (SqlitePath is null)
             throw new InvalidOperationException("Only a SQLite file can be set aside.");
+        if (sqliteWriter is not null)
+            await sqliteWriter.DisposeAsync();
+        sqliteWriter = null;
         await source.DisposeAsync();
         SqliteConnection.ClearAllPools();
         var aside = DamagedFile.SetAside(SqlitePath);
@@ -120,6 +140,8 @@ public sealed class Database : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (sqliteWriter is not null)
+            await sqliteWriter.DisposeAsync();
         await source.DisposeAsync();
         writer.Dispose();
     }

@@ -3,25 +3,19 @@ using TwinRooms.Server.Storage;
 
 namespace TwinRooms.Server.Uploads;
 
-/// <summary>Single-use nonces, each bound to one player and one save path.</summary>
-public sealed class NonceRepository(Database database)
+/// <summary>The nonces that saves have spent, kept until they expire so none is spent twice by any server process.</summary>
+public static class NonceRepository
 {
-    public async Task AddAsync(string nonce, long userId, string path, long expiresAt, CancellationToken ct)
-    {
-        await database.WriteAsync(connection => connection
-            .Command("INSERT INTO nonces (nonce, user_id, path, expires_at, used) VALUES (@nonce, @user, @path, @expires, 0)")
-            .With("@nonce", nonce).With("@user", userId).With("@path", path).With("@expires", expiresAt).RunAsync(ct), ct);
-    }
-
-    /// <summary>Marks the nonce used in one statement, so of two uploads racing with it exactly one wins.</summary>
+    /// <summary>Records the nonce as spent in the save's transaction; of two saves racing with it, exactly one records it.</summary>
+    /// <returns>False when it was spent before.</returns>
     public static async Task<bool> TrySpendAsync(DbConnection connection, DbTransaction transaction,
-        string nonce, long userId, string path, long now, CancellationToken ct)
+        string nonce, long userId, string path, long expiresAt, CancellationToken ct)
     {
         var rows = await connection.Command("""
-            UPDATE nonces SET used = 1
-            WHERE nonce = @nonce AND user_id = @user AND path = @path AND used = 0 AND expires_at > @now
+            INSERT INTO nonces (nonce, user_id, path, expires_at, used) VALUES (@nonce, @user, @path, @expires, 1)
+            ON CONFLICT (nonce) DO NOTHING
             """, transaction)
-            .With("@nonce", nonce).With("@user", userId).With("@path", path).With("@now", now).RunAsync(ct);
+            .With("@nonce", nonce).With("@user", userId).With("@path", path).With("@expires", expiresAt).RunAsync(ct);
         return rows == 1;
     }
 }

@@ -7,8 +7,10 @@ using TwinRooms.Server.Wire;
 namespace TwinRooms.Server.Uploads;
 
 /// <summary>What a signed save needs, gathered so the endpoints stay short.</summary>
-public sealed class UploadContext(Database database, UploadSignature signature, ServerSettings settings, TimeProvider clock, ILogger<UploadContext> logger)
+public sealed class UploadContext(
+    Database database, UploadSignature signature, NonceTokens nonces, ServerSettings settings, TimeProvider clock, ILogger<UploadContext> logger)
 {
+    public NonceTokens Nonces => nonces;
     public Database Database => database;
     public UploadSignature Signature => signature;
     public ServerSettings Settings => settings;

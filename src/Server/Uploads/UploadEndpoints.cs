@@ -25,26 +25,24 @@ public static class UploadEndpoints
                 { } result when !levels.Exists(result) => Rejection("关卡不存在", AnswerStatus.Refused),
                 { } result => new Accepted((c, t, user, now, ct) => ProgressRepository.SaveLeisureAsync(c, t, user, result, now, ct)),
             }));
-        data.MapPost("/challenge/challengebeat", (HttpContext http, UploadContext upload, ChallengeLevelCatalog levels) =>
+        data.MapPost("/challenge/challengebeat", (HttpContext http, UploadContext upload, ChallengeLevelCatalog levels, RankListCache ranks) =>
             SaveAsync(http, upload, SavePaths.Challenge, text => ChallengeResult.TryParse(text) switch
             {
                 null => Rejection("数据格式错误", AnswerStatus.BadRequest),
                 { } result when !levels.IsLevelScore(result.Level, result.Score) => Rejection("关卡或分数不符", AnswerStatus.Refused),
-                { } result => new Accepted((c, t, user, now, ct) => ProgressRepository.SaveChallengeAsync(c, t, user, result, now, ct)),
+                { } result => new Accepted((c, t, user, now, ct) => ProgressRepository.SaveChallengeAsync(c, t, user, result, now, ct), ranks.Invalidate),
             }));
     }
 
     private static async Task<JsonHttpResult<Answer>> IssueNonceAsync(
-        HttpContext http, NonceRepository nonces, ServerSettings settings, TimeProvider clock, CancellationToken ct)
+        HttpContext http, NonceTokens nonces, ServerSettings settings, TimeProvider clock, CancellationToken ct)
     {
         var form = await FormFields.ReadAsync(http.Request, ct);
         var allow = form?.Single("allow");
         if (!SavePaths.IsAllowed(allow))
             return Answers.BadRequest("不支持的保存路径");
-        var nonce = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var expiresAt = clock.GetUtcNow().AddSeconds(settings.Uploads.NonceLifetimeSeconds).ToUnixTimeMilliseconds();
-        await nonces.AddAsync(nonce, Player.Of(http).UserId, allow!, expiresAt, ct);
-        return Answers.Ok(nonce: nonce);
+        return Answers.Ok(nonce: nonces.Issue(Player.Of(http).UserId, allow!, expiresAt));
     }
 
     /// <summary>What to store for an upload whose checks have passed; runs in the transaction that spends the nonce.</summary>
@@ -53,7 +51,9 @@ public static class UploadEndpoints
 
     private abstract record Verdict;
 
-    private sealed record Accepted(StoreResult Store) : Verdict;
+    /// <param name="Store">Writes the result inside the transaction that spends the nonce.</param>
+    /// <param name="Stored">Runs once the result is committed.</param>
+    private sealed record Accepted(StoreResult Store, Action? Stored = null) : Verdict;
 
     private sealed record Rejected(JsonHttpResult<Answer> Answer, string Reason) : Verdict;
 
@@ -87,19 +87,21 @@ public static class UploadEndpoints
                 return upload.Refuse(player, path, rejected.Reason, rejected.Answer);
             case Accepted accepted:
                 var nowMs = now.ToUnixTimeMilliseconds();
+                if (upload.Nonces.TryRead(nonce, player.UserId, path, nowMs) is not { } nonceExpires)
+                    return upload.Refuse(player, path, "nonce unknown, expired or not this player's and path's", Answers.Refused("nonce 无效或已使用"));
                 // The answer is sent only after the commit, so an acknowledged save survives a crash of the process.
                 var stored = await upload.Database.WriteAsync(async connection =>
                 {
                     await using var transaction = await connection.BeginTransactionAsync(ct);
-                    if (!await NonceRepository.TrySpendAsync(connection, transaction, nonce, player.UserId, path, nowMs, ct))
+                    if (!await NonceRepository.TrySpendAsync(connection, transaction, nonce, player.UserId, path, nonceExpires, ct))
                         return false;
                     await accepted.Store(connection, transaction, player.UserId, nowMs, ct);
                     await transaction.CommitAsync(ct);
                     return true;
                 }, ct);
                 if (!stored)
-                    return upload.Refuse(player, path, "nonce unknown, used, expired or not this player's and path's",
-                        Answers.Refused("nonce 无效或已使用"));
+                    return upload.Refuse(player, path, "nonce already used", Answers.Refused("nonce 无效或已使用"));
+                accepted.Stored?.Invoke();
                 upload.Logger.LogDebug("Player {UserId} saved a result to {Path}", player.UserId, path);
                 return Answers.Ok("保存成功");
             default:

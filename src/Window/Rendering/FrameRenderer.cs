@@ -25,7 +25,7 @@ internal sealed class FrameRenderer : IDisposable
         textures = new TextureLibrary(contentDir, logger);
         lit = new LitShader(logger);
         drawer = new MeshDrawer(meshes, textures);
-        scene = new SceneRenderer(lit, drawer);
+        scene = new SceneRenderer(lit, drawer, meshes);
         outlines = new OutlinePass(meshes, drawer, logger);
         shadows = new ShadowPass(meshes, drawer, logger);
     }

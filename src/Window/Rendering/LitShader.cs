@@ -7,9 +7,8 @@ using EngineMaterial = TwinRooms.Engine.Rendering.Material;
 namespace TwinRooms.Window.Rendering;
 
 /// <summary>
-/// The surface shader: ambient and directional light worked out per vertex, the shadow light's share
-/// looked up in its depth picture, point lights per pixel, then material colour, texture, emission and the
-/// colour grade.
+/// The surface shader: ambient, directional and point lights per pixel with the shadow light's share looked
+/// up in its depth picture, then material colour, texture, emission and the colour grade.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {

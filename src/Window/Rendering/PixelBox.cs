@@ -27,9 +27,16 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
 
     public PixelBox Grow(int pixels) => IsEmpty ? this : new PixelBox(X0 - pixels, Y0 - pixels, X1 + pixels, Y1 + pixels);
 
+    /// <summary>Whether any of a renderer's shape can show in the camera's view.</summary>
+    public static bool InView(Camera camera, MeshRenderer renderer, MeshLibrary meshes)
+    {
+        meshes.Bounds(renderer.Mesh, out var bounds, out var local);
+        return !Projected(camera, bounds, GlSpace.EngineWorld(local, renderer.Transform.LocalToWorld)).IsEmpty;
+    }
+
     /// <summary>
     /// The pixels a mesh's box covers in a camera's view: empty when the box lies wholly outside the view's
-    /// pyramid, the whole view when it reaches behind the camera.
+    /// pyramid or beyond its far clip, the whole view when it reaches behind the camera.
     /// </summary>
     public static PixelBox Projected(Camera camera, BoundingBox bounds, in Matrix4x4 meshToWorld)
     {
@@ -40,7 +47,7 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
         var tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         var tanX = tanY * view.Width / view.Height;
         // corners outside each side of the pyramid: left, right, bottom, top, near
-        int left = 0, right = 0, below = 0, above = 0, behind = 0;
+        int left = 0, right = 0, below = 0, above = 0, behind = 0, beyond = 0;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (var corner = 0; corner < 8; corner++)
         {
@@ -53,6 +60,7 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
             if (p.X > p.Z * tanX) right++;
             if (p.Y < -p.Z * tanY) below++;
             if (p.Y > p.Z * tanY) above++;
+            if (p.Z > camera.FarClip) beyond++;
             if (p.Z <= camera.NearClip)
             {
                 behind++;
@@ -65,7 +73,7 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
             maxX = MathF.Max(maxX, x);
             maxY = MathF.Max(maxY, y);
         }
-        if (left == 8 || right == 8 || below == 8 || above == 8 || behind == 8) return Empty;
+        if (left == 8 || right == 8 || below == 8 || above == 8 || behind == 8 || beyond == 8) return Empty;
         if (behind > 0) return view;
         // clamped before the conversion, so a corner projected far off screen cannot overflow an int
         return new PixelBox(

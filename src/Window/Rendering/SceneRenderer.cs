@@ -3,16 +3,18 @@ using TwinRooms.Engine;
 
 namespace TwinRooms.Window.Rendering;
 
-/// <summary>Draws every enabled camera, lowest depth first, into its rectangle of the screen.</summary>
+/// <summary>Draws every enabled camera, lowest depth first, into its rectangle of the screen, skipping what it cannot see.</summary>
 internal sealed class SceneRenderer
 {
     private readonly LitShader lit;
     private readonly MeshDrawer drawer;
+    private readonly MeshLibrary meshes;
 
-    public SceneRenderer(LitShader lit, MeshDrawer drawer)
+    public SceneRenderer(LitShader lit, MeshDrawer drawer, MeshLibrary meshes)
     {
         this.lit = lit;
         this.drawer = drawer;
+        this.meshes = meshes;
     }
 
     public void Render(Stage stage, in ColorGrade grade, ShadowPass shadows)
@@ -30,8 +32,9 @@ internal sealed class SceneRenderer
             drawer.UseShadowPicture(shadow);
             // clearing honours the scissor, so only this camera's rectangle is cleared
             Raylib.ClearBackground(GlSpace.Color(grade.Apply(camera.BackgroundColor)));
+            // the software renderer shades every vertex sent on this thread, so what the camera cannot see stays here
             for (var r = 0; r < renderers.Count; r++)
-                if (renderers[r].IsActiveAndEnabled) drawer.Draw(renderers[r], lit.Shader, lit);
+                if (renderers[r].IsActiveAndEnabled && PixelBox.InView(camera, renderers[r], meshes)) drawer.Draw(renderers[r], lit.Shader, lit);
             CameraView.End();
         }
         // the picture must not stay bound while it is drawn into next frame

@@ -15,6 +15,8 @@ internal sealed class ShadowMap : IDisposable
     private Matrix4x4 projection;
     private int drawnSignature;
     private int signature;
+    private Vector3 reachFrom;
+    private float reachSquared;
 
     private ShadowMap(int size, uint framebuffer, uint depthTexture)
     {
@@ -60,6 +62,8 @@ internal sealed class ShadowMap : IDisposable
     {
         var eye = camera.Transform.Position;
         var reach = camera.FarClip * camera.FarClip;
+        reachFrom = eye;
+        reachSquared = reach;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         var hash = new HashCode();
@@ -118,7 +122,7 @@ internal sealed class ShadowMap : IDisposable
         NormalOffset = 2f * MathF.Max(right - left, top - bottom) / size;
     }
 
-    /// <summary>Draws every mesh into the depth picture from the light.</summary>
+    /// <summary>Draws the meshes it was fitted around into the depth picture from the light.</summary>
     public void Draw(List<MeshRenderer> renderers, MeshDrawer drawer, Shader depthShader)
     {
         Rlgl.DrawRenderBatchActive();
@@ -129,7 +133,11 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.ClearScreenBuffers();
         for (var r = 0; r < renderers.Count; r++)
-            if (renderers[r].IsActiveAndEnabled) drawer.Draw(renderers[r], depthShader, null);
+        {
+            var renderer = renderers[r];
+            if (renderer.IsActiveAndEnabled && Vector3.DistanceSquared(renderer.Transform.LocalToWorld.Translation, reachFrom) <= reachSquared)
+                drawer.Draw(renderer, depthShader, null);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableFramebuffer();

@@ -5,18 +5,20 @@
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
-in vec3 vertexLight;
-in vec3 sunLight;
 in vec3 shadowCoord;
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec4 baseColor;
 uniform vec3 emission;
-// point lights sit in the light arrays after the directional ones
+// sky light; the ground side of a surface gets about half of it
+uniform vec3 ambient;
+// the directional lights come first; with shadows on, the first one casts them
 uniform int directionalCount;
 uniform int lightCount;
+// xyz: direction the light travels (w = 0) or its position (w = 1)
 uniform vec4 lightVector[MAX_LIGHTS];
+// rgb: colour times intensity, a: range of a point light
 uniform vec4 lightColor[MAX_LIGHTS];
 // the shadow light's depth picture, compared in the lookup
 uniform sampler2DShadow shadowMap;
@@ -52,19 +54,20 @@ float sunVisibility()
 void main()
 {
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * baseColor;
-    vec3 light = vertexLight;
-    if (shadowOn == 1 && sunLight.r + sunLight.g + sunLight.b > 0.0) light += sunLight * sunVisibility();
-
-    if (lightCount > directionalCount)
+    vec3 normal = normalize(fragNormal);
+    vec3 light = ambient * mix(0.55, 1.0, normal.y * 0.5 + 0.5);
+    for (int i = 0; i < directionalCount; i++)
     {
-        vec3 normal = normalize(fragNormal);
-        for (int i = directionalCount; i < lightCount; i++)
-        {
-            vec3 offset = lightVector[i].xyz - fragPosition;
-            float dist = length(offset);
-            float attenuation = clamp(1.0 - dist / max(lightColor[i].a, 0.0001), 0.0, 1.0);
-            light += lightColor[i].rgb * max(dot(normal, offset / max(dist, 0.0001)), 0.0) * attenuation * attenuation;
-        }
+        float facing = max(dot(normal, -normalize(lightVector[i].xyz)), 0.0);
+        if (i == 0 && shadowOn == 1 && facing > 0.0) facing *= sunVisibility();
+        light += lightColor[i].rgb * facing;
+    }
+    for (int i = directionalCount; i < lightCount; i++)
+    {
+        vec3 offset = lightVector[i].xyz - fragPosition;
+        float dist = length(offset);
+        float attenuation = clamp(1.0 - dist / max(lightColor[i].a, 0.0001), 0.0, 1.0);
+        light += lightColor[i].rgb * max(dot(normal, offset / max(dist, 0.0001)), 0.0) * attenuation * attenuation;
     }
 
     vec3 colour = albedo.rgb * light + emission;

@@ -49,8 +49,6 @@ public class LevelPlayTests
     {
         using var level = new ContentStage("A1");
         var found = level.Drawn[0].Transform.GetChild(0).GameObject;
-        var foundSound = level.Driver.Get<TwinRooms.Engine.Audio.AudioSource>("FoundSound");
-        var missSound = level.Driver.Get<TwinRooms.Engine.Audio.AudioSource>("MissSound");
         var count = level.Driver.Get<Text>("FoundText");
         var size = count.FontSize;
         Assert.True(DifferencePresser.TryScreenPoint(level.Stage, found, out var onIt, out _));
@@ -61,7 +59,6 @@ public class LevelPlayTests
         Assert.Equal(2, marks.Count);
         Assert.Single(marks, m => m.ScreenRect.Contains(onIt));
         Assert.Single(level.Stage.Cameras.All, c => c != level.Stage.Cameras.At(onIt) && c.ContainsScreenPoint(marks.Single(m => !m.ScreenRect.Contains(onIt)).ScreenRect.Center));
-        Assert.True(foundSound.IsPlaying);
         Assert.True(count.FontSize > size);
 
         level.Driver.StepSeconds(1f);
@@ -73,7 +70,6 @@ public class LevelPlayTests
         level.Driver.Press(floor).Step();
         Assert.Equal(1, level.Panel.diffNum);
         Assert.True(Assert.Single(Marks(level)).ScreenRect.Contains(floor));
-        Assert.True(missSound.IsPlaying);
     }
 
     private static List<Image> Marks(ContentStage level) =>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using TwinRooms.Engine;
-using TwinRooms.Engine.Audio;
 using TwinRooms.Engine.Physics;
 using TwinRooms.Engine.Rendering;
 using TwinRooms.Engine.UI;
@@ -8,9 +7,9 @@ using TwinRooms.Engine.UI;
 namespace Kestrune.UI;
 
 /// <summary>
-/// Answers every click in a view at once. A found difference rings where it was in both views with a chime,
-/// and the display's count swells for a moment; a click that finds nothing leaves a small ring at the pointer
-/// with a soft tap. It only shows and sounds: the rules of the level are not touched.
+/// Answers every click in a view at once. A found difference rings where it was in both views and the
+/// display's count swells for a moment; a click that finds nothing leaves a small ring at the pointer. The
+/// level's sounds (<see cref="LevelSounds"/>) give the chime and the tap. Nothing here touches the rules.
 /// </summary>
 public class ClickFeedback : Component
 {
@@ -21,9 +20,6 @@ public class ClickFeedback : Component
     private const float PulseGrowth = 0.35f;
     private static readonly Color FoundColor = new(1f, 0.82f, 0.1f);
     private static readonly Color MissColor = new(1f, 1f, 1f, 0.8f);
-
-    public AudioSource? foundSound;
-    public AudioSource? missSound;
 
     /// <summary>The display's count, which swells on a find.</summary>
     public Text? countText;
@@ -82,7 +78,6 @@ public class ClickFeedback : Component
         // a prop answers a click in its own way
         if (click.Answered) return;
         Show(click.ScreenPoint, MissColor, 18f, 34f, MissSeconds);
-        Play(missSound);
     }
 
     private void Found(ShapeClick click, FindDifferent difference)
@@ -90,7 +85,6 @@ public class ClickFeedback : Component
         Show(ScreenPointIn(click.Camera, difference.GameObject) ?? click.ScreenPoint, FoundColor, 40f, 110f, FoundSeconds);
         if (difference.anotherObject != null && ViewShowing(difference.anotherObject, click.Camera) is { } point)
             Show(point, FoundColor, 40f, 110f, FoundSeconds);
-        Play(foundSound);
         if (countText != null) pulseLeft = PulseSeconds;
     }
 
@@ -153,14 +147,6 @@ public class ClickFeedback : Component
         image.TexturePath = markTexture;
         image.RaycastTarget = false;
         return image;
-    }
-
-    private static void Play(AudioSource? sound)
-    {
-        if (sound == null) return;
-        var effects = MusicManager.instance?.soundFX;
-        if (effects != null) sound.Volume = effects.Volume;
-        sound.Play();
     }
 
     private struct Mark
