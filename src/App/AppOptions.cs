@@ -17,7 +17,7 @@ public sealed record AppOptions
     /// <summary>Renders a level's cover picture from its room at the start pose: the scene and the PNG file.</summary>
     public (string Scene, string File)? RenderCover { get; init; }
 
-    /// <summary>Controls to press once the scene runs, by label or object name; LABEL=VALUE types into a field.</summary>
+    /// <summary>Controls to press once the scene runs, by label or object name; LABEL=VALUE types into a field, ~SECONDS waits, a scene path presses that object.</summary>
     public IReadOnlyList<string> Press { get; init; } = [];
     public bool Help { get; init; }
 

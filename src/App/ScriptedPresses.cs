@@ -8,7 +8,8 @@ namespace TwinRooms.App;
 /// <summary>
 /// Presses controls named on the command line, one after the other, through the real input path: the
 /// pointer goes down at the control's screen point for a frame and comes up. "LABEL=VALUE" presses the input
-/// field with that placeholder (or object name) and types the value; the next press ends the edit, as a
+/// field with that placeholder (or object name) and types the value; "~SECONDS" waits that long; a scene path
+/// ("Left/Nightstand/Drawer") that names no control presses that object where a view shows it. The next press ends the edit, as a
 /// player's would (Enter would submit a form before its last field is filled in). The value is
 /// never logged. Each control is waited for up to ten seconds of frames; one that does not come is logged
 /// and the run's exit code says so.
@@ -28,6 +29,7 @@ public sealed class ScriptedPresses
     private float? doneAt;
     private Vector2 point;
     private System.Diagnostics.Stopwatch? settleClock;
+    private readonly System.Diagnostics.Stopwatch realWait = new();
 
     public ScriptedPresses(IReadOnlyList<string> labels, bool quitWhenDone)
     {
@@ -52,15 +54,27 @@ public sealed class ScriptedPresses
         switch (phase)
         {
             case Phase.Find:
+                if (waitingSince == null) realWait.Restart();
                 waitingSince ??= now;
+                if (step.Pause is { } pause)
+                {
+                    if (now - waitingSince >= pause) Next();
+                    break;
+                }
                 Selectable? control = step.Value == null
                     ? ControlFinder.FindPressable(stage, step.Label, out point)
                     : ControlFinder.FindField(stage, step.Label, out point);
-                if (control != null)
+                if (control != null || (step.Value == null && ScenePressPoint.TryFind(stage, step.Label, out point)))
                 {
                     input.SetPointer(point);
                     input.SetButton(0, true);
                     phase = Phase.Release;
+                }
+                else if (stage.Tasks.Count > 0 && realWait.Elapsed < SettleLimit)
+                {
+                    // A request in flight may bring the control (the log-out button after the login answer);
+                    // a headless run spends ten seconds of frames long before the network answers.
+                    waitingSince = now;
                 }
                 else if (now - waitingSince >= WaitSeconds)
                 {
@@ -128,10 +142,12 @@ public sealed class ScriptedPresses
 
     private enum Phase { Find, Release, Type, Typed }
 
-    private sealed record PressStep(string Label, string? Value)
+    private sealed record PressStep(string Label, string? Value, float? Pause = null)
     {
         public static PressStep Parse(string text)
         {
+            if (text.StartsWith('~') && float.TryParse(text[1..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+                return new PressStep(text, null, seconds);
             var equals = text.IndexOf('=');
             return equals > 0 ? new PressStep(text[..equals], text[(equals + 1)..]) : new PressStep(text, null);
         }

@@ -42,6 +42,36 @@ public sealed class ScriptedPressesTests
     }
 
     [Fact]
+    public void A_wait_holds_the_next_press_and_a_scene_path_presses_that_object_where_a_view_shows_it()
+    {
+        stage.Scenes.ActiveScene.CreateObject("View").AddComponent<TwinRooms.Engine.Rendering.Camera>();
+        var room = stage.Scenes.ActiveScene.CreateObject("Room");
+        var box = new GameObject("Box");
+        box.Transform.SetParent(room.Transform, worldPositionStays: false);
+        box.Transform.LocalPosition = new Vector3(0, 0, 10);
+        box.AddComponent<TwinRooms.Engine.Physics.BoxCollider>();
+        var probe = box.AddComponent<PressProbe>();
+
+        var presses = new ScriptedPresses(["~1.5", "Room/Box"], quitWhenDone: true);
+        new HeadlessHost().Run(stage, 2000, presses.BeforeFrame);
+
+        Assert.Equal(1, probe.Presses);
+        Assert.True(probe.FirstAt >= 1.5f, $"pressed at {probe.FirstAt} s");
+        Assert.Equal(0, presses.ExitCode(stage));
+    }
+
+    private sealed class PressProbe : Component
+    {
+        public int Presses { get; private set; }
+        public float FirstAt { get; private set; }
+
+        protected override void OnPress()
+        {
+            if (Presses++ == 0) FirstAt = Time.UnscaledTimeSinceStart;
+        }
+    }
+
+    [Fact]
     public void A_control_that_never_comes_or_stays_covered_is_waited_for_ten_seconds_then_reported_and_the_run_exits_3()
     {
         Control<Button>("Under", 100, "下面");

@@ -18,4 +18,7 @@ public sealed record StageOptions
     public DataFolder? DataFolder { get; init; }
     public DeviceIdentity? Device { get; init; }
     public BuildSettings? Settings { get; init; }
+
+    /// <summary>The wall clock the stage's code reads (dates, expiries), not its frame time; the system's by default.</summary>
+    public TimeProvider? Clock { get; init; }
 }

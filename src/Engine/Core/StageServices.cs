@@ -8,7 +8,7 @@ namespace TwinRooms.Engine;
 
 /// <summary>
 /// The services a stage's code reaches through the static facades (Log, Prefs, Resources, and the Current of
-/// WebTransport, DataFolder, DeviceIdentity and BuildSettings). The facades read the services of
+/// WebTransport, DataFolder, DeviceIdentity and BuildSettings, and the wall clock). The facades read the services of
 /// <see cref="Stage.Current"/>, so one slot says which stage is running; with no stage they read the process
 /// defaults. A service the stage was not given is the process default, except that a stage with its own data
 /// folder keeps its preferences and device id there.
@@ -48,4 +48,5 @@ public sealed class StageServices
     public ResourceLibrary Resources => options.Resources ?? DefaultResources.Value;
     public BuildSettings Settings => options.Settings ?? DefaultSettings.Value;
     public WebTransport Web => options.Web ?? DefaultWeb.Value;
+    public TimeProvider Clock => options.Clock ?? TimeProvider.System;
 }

@@ -101,28 +101,26 @@ public sealed class StandInStore : IStoreSdk
     public void Logout() => session.LogOut();
 
     /// <summary>Logs in to an account by the name it was used with here, or by its union id.</summary>
-    internal Task<StoreAccount> LogInAsync(string nameOrUnionId, string password) => Task.Run(async () =>
-    {
-        var account = await service.LoginAsync(session.UnionIdOf(nameOrUnionId) ?? nameOrUnionId, password).ConfigureAwait(false);
-        session.LogIn(account);
-        return account;
-    });
+    internal Task<StoreAccount> LogInAsync(string nameOrUnionId, string password) =>
+        Task.Run(() => service.LoginAsync(session.UnionIdOf(nameOrUnionId) ?? nameOrUnionId, password));
 
-    internal Task<StoreAccount> CreateAsync(string name, string password) => Task.Run(async () =>
-    {
-        var account = await service.CreateAsync(name, password).ConfigureAwait(false);
-        session.LogIn(account);
-        return account;
-    });
+    internal Task<StoreAccount> CreateAsync(string name, string password) => Task.Run(() => service.CreateAsync(name, password));
 
-    /// <summary>The dialog went: hand its outcome to the caller from a thread-pool thread, as a real SDK does.</summary>
+    /// <summary>
+    /// The dialog went: hand its outcome to the caller from a thread-pool thread, as a real SDK does. Only then
+    /// is the session kept, so an answer that comes after a cancel logs nobody in.
+    /// </summary>
     internal void Closed(StoreLoginDialog closing, TaskCompletionSource<StoreAccount> answer, StoreAccount? account)
     {
         lock (gate)
             if (dialog == closing) dialog = null;
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            if (account != null) answer.TrySetResult(account);
+            if (account != null)
+            {
+                session.LogIn(account);
+                answer.TrySetResult(account);
+            }
             else answer.TrySetException(new StoreSdkException(StoreError.Cancelled, "用户取消登录"));
         });
     }

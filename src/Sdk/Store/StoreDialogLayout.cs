@@ -5,7 +5,7 @@ using TwinRooms.Engine.UI;
 
 namespace TwinRooms.Sdk.Store;
 
-/// <summary>Builds the stand-in's login dialog: a backdrop that takes every tap, and a card with the two fields,
+/// <summary>Builds the stand-in's login dialog: a backdrop that takes every press, and a card with the two fields,
 /// a message line and the three buttons.</summary>
 internal static class StoreDialogLayout
 {
@@ -22,8 +22,8 @@ internal static class StoreDialogLayout
         root.AddComponent(new Canvas { SortOrder = sortOrder, ReferenceHeight = 720f });
 
         var backdrop = Child(root, "Backdrop");
+        // An image that takes presses keeps them from the menu beneath; no control of its own, so only the card's buttons answer.
         backdrop.AddComponent(new Image { Color = Backdrop });
-        backdrop.AddComponent(new Button { PressedColor = Color.White });
 
         var card = Child(backdrop, "Card");
         Place(card, new(0.5f, 0.5f), new(0.5f, 0.5f), new(-300f, -215f), new(300f, 215f));

@@ -14,6 +14,8 @@ internal sealed class StoreSession(string folder, Logger log)
 {
     public const string FileName = "store-session";
 
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     private readonly object gate = new();
     private readonly string path = Path.Combine(folder, FileName);
     private SecretBox? box;
@@ -79,7 +81,7 @@ internal sealed class StoreSession(string folder, Logger log)
     {
         try
         {
-            AtomicFile.WriteAllText(path, Box.Seal(FileName, Format(state)));
+            AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(Box.Seal(FileName, Format(state))), OwnerOnly);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -3,7 +3,7 @@ using TwinRooms.Engine;
 using TwinRooms.Engine.Physics;
 using TwinRooms.Engine.Rendering;
 
-namespace TwinRooms.Tests.Core;
+namespace TwinRooms.Engine.Tests.Core;
 
 /// <summary>A shape hears of a press only as a click: down and up close together in place and time.</summary>
 public class ShapeClickTests

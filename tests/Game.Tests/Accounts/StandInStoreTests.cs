@@ -125,6 +125,35 @@ public sealed class StandInStoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_answer_that_comes_after_a_cancel_logs_nobody_in()
+    {
+        var release = new TaskCompletionSource();
+        var account = "{\"unionId\":\"u-7\",\"name\":\"小林\",\"accessToken\":{\"kid\":\"k\",\"token_type\":\"mac\",\"mac_key\":\"m\",\"mac_algorithm\":\"hmac-sha-256\",\"scope\":\"public_profile\"}}";
+        using var slow = new AccountsMenu(new ScriptedServer(async (_, _) =>
+        {
+            await release.Task;
+            return ScriptedServer.Json(account);
+        }), NewStore);
+        slow.Stage.MakeCurrent();
+        var store = (StandInStore)StoreSdks.Of(slow.Stage);
+        store.Initialize(new StoreSdkOptions { ClientId = "c", ClientToken = "t" });
+        var login = store.LoginWithScopes(["public_profile"]);
+        slow.Driver.Step();
+        slow.Driver.Type("小林").Key(Key.Tab).Type(Password);
+
+        slow.Click("LoginAccount").WaitFor(() => slow.Server.Seen.Count == 1, "the login request");
+        slow.Click("Cancel");
+        release.SetResult();
+        slow.WaitFor(() => login.IsCompleted, "the cancel").Settle();
+
+        Assert.Equal(StoreError.Cancelled, Assert.IsType<StoreSdkException>(login.Exception!.InnerException).Error);
+        Assert.Null(await store.GetCurrentAccount());
+        var restarted = NewStore(slow);
+        restarted.Initialize(new StoreSdkOptions { ClientId = "c", ClientToken = "t" });
+        Assert.Null(await restarted.GetCurrentAccount());
+    }
+
+    [Fact]
     public async Task A_session_file_that_cannot_be_opened_is_set_aside_and_reads_as_no_account()
     {
         menu.Stage.MakeCurrent();

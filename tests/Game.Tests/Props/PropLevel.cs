@@ -15,10 +15,12 @@ internal static class PropLevel
     /// <summary>Left of the middle, under the image that <see cref="LevelScene.LeftHalfCovered"/> lays there.</summary>
     public static readonly Vector3 Covered = new(-3, 0, 10);
 
-    public static LevelStage Start(Action<Scene> props, bool leftCovered = false)
+    /// <summary>The level loaded and, unless asked not to, one frame run.</summary>
+    public static LevelStage Start(Action<Scene> props, bool leftCovered = false, bool firstFrame = true)
     {
         var level = new LevelStage(("A1", new LevelScene { Candidates = 1, RangeNum = 0, LeftHalfCovered = leftCovered, Extra = props }.Build));
-        level.Load("A1").Driver.Step();
+        level.Load("A1");
+        if (firstFrame) level.Driver.Step();
         return level;
     }
 

@@ -56,6 +56,17 @@ public class PropTests
         Assert.Equal((false, false), (anim.GetBool("open"), anim.GetBool("isFinished")));
     }
 
+    [Theory]
+    [InlineData("AnimPlay")]
+    [InlineData("MusicPlay")]
+    public void A_prop_pressed_in_the_levels_very_first_frame_reacts(string kind)
+    {
+        // the input of a frame runs before the first-frame step of the components that frame starts
+        using var level = Start(scene => Prop(scene, kind, "Prop", Open), firstFrame: false);
+        level.Driver.PressObject("Prop");
+        Assert.True(Reacted(level, kind, "Prop", []));
+    }
+
     [Fact]
     public void A_playing_radio_pressed_again_plays_on_from_where_it_is()
     {
@@ -133,7 +144,13 @@ public class PropTests
         {
             case "AnimPlay":
                 var controller = new AnimatorController().AddBool("open").AddBool("isFinished").AddState("Closed");
-                Add(scene, name, at, new Animator { Controller = controller }, new AnimPlay()).Tag = "AnimObject";
+                // tagged before it joins the scene, so the prop takes its own state machine
+                var drawer = new GameObject(name) { Tag = "AnimObject" };
+                drawer.Transform.LocalPosition = at;
+                drawer.AddComponent<TwinRooms.Engine.Physics.BoxCollider>();
+                drawer.AddComponent(new Animator { Controller = controller });
+                drawer.AddComponent<AnimPlay>();
+                scene.Add(drawer);
                 break;
             case "OnMouseAnim":
                 Add(scene, name, at, new OnMouseAnim { targetObjects = [Add(scene, null, name + "Target", at + Vector3.UnitY * 3, false)] });

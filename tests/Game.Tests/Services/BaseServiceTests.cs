@@ -12,7 +12,9 @@ public sealed class BaseServiceTests : IDisposable
     private readonly ProbeService probe = new() { Clock = FixedClock.AtUnixSeconds(1700000000.5) };
     private HttpResponseMessage reply = ScriptedServer.Json("{}");
 
-    public BaseServiceTests() => stage = new ServiceStage(new ScriptedServer(_ => reply));
+    private readonly FixedClock clock = FixedClock.AtCacheSeconds(0);
+
+    public BaseServiceTests() => stage = new ServiceStage(new ScriptedServer(_ => reply), clock);
 
     public void Dispose() => stage.Dispose();
 
@@ -50,9 +52,9 @@ public sealed class BaseServiceTests : IDisposable
     [Fact]
     public void An_expired_token_that_no_cache_read_has_removed_is_still_sent()
     {
-        LocalCache.Clock = FixedClock.AtCacheSeconds(100);
+        clock.SetCacheSeconds(100);
         LocalCache.SetString("JWT", Token, 10);
-        LocalCache.Clock = FixedClock.AtCacheSeconds(5000);
+        clock.SetCacheSeconds(5000);
 
         var seen = Send(probe.Get(ServiceStage.BaseUrl + "/x"));
 

@@ -20,4 +20,7 @@ public sealed class FixedClock(DateTimeOffset now, TimeSpan stepPerReading = def
         new(DateTimeOffset.UnixEpoch + TimeSpan.FromSeconds(seconds), stepPerReading);
 
     public static FixedClock AtCacheSeconds(double seconds) => new(CacheOrigin + TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Sets the time to that many seconds on the cache's clock (from 2023).</summary>
+    public void SetCacheSeconds(double seconds) => Now = CacheOrigin + TimeSpan.FromSeconds(seconds);
 }

@@ -7,7 +7,10 @@ public sealed class JwtTests : IDisposable
     // Payload {"uid":"1001","skey":"s3cr3t","n":"~~>?"}: base64url with "-" and "_", one "=" left off.
     private const string UrlSafeToken = "h.eyJ1aWQiOiIxMDAxIiwic2tleSI6InMzY3IzdCIsIm4iOiJ-fj4_In0.sig";
 
-    private readonly ServiceStage stage = new(new ScriptedServer(_ => ScriptedServer.Json("{}")));
+    private readonly FixedClock clock = FixedClock.AtCacheSeconds(0);
+    private readonly ServiceStage stage;
+
+    public JwtTests() => stage = new ServiceStage(new ScriptedServer(_ => ScriptedServer.Json("{}")), clock);
 
     public void Dispose() => stage.Dispose();
 
@@ -82,9 +85,9 @@ public sealed class JwtTests : IDisposable
     {
         Assert.Equal("解析异常", Assert.Throws<FormatException>(() => new User()).Message);
 
-        LocalCache.Clock = FixedClock.AtCacheSeconds(100);
+        clock.SetCacheSeconds(100);
         LocalCache.SetString("JWT", UrlSafeToken, 10);
-        LocalCache.Clock = FixedClock.AtCacheSeconds(200);
+        clock.SetCacheSeconds(200);
         Assert.Throws<InvalidOperationException>(() => new User());
     }
 }

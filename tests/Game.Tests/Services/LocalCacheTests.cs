@@ -4,7 +4,10 @@ namespace TwinRooms.Game.Tests.Services;
 
 public sealed class LocalCacheTests : IDisposable
 {
-    private readonly ServiceStage stage = new(new ScriptedServer(_ => ScriptedServer.Json("{}")));
+    private readonly FixedClock clock = FixedClock.AtCacheSeconds(0);
+    private readonly ServiceStage stage;
+
+    public LocalCacheTests() => stage = new ServiceStage(new ScriptedServer(_ => ScriptedServer.Json("{}")), clock);
 
     public void Dispose() => stage.Dispose();
 
@@ -15,11 +18,11 @@ public sealed class LocalCacheTests : IDisposable
     [InlineData(500.0, null)]
     public void A_value_stays_until_the_clock_passes_its_truncated_expiry(double readAt, string? expected)
     {
-        LocalCache.Clock = FixedClock.AtCacheSeconds(100.4);
+        clock.SetCacheSeconds(100.4);
         LocalCache.SetString("JWT", "tok", 10);
         Assert.Equal("110", Prefs.GetString("JWT_TIMEEND"));
 
-        LocalCache.Clock = FixedClock.AtCacheSeconds(readAt);
+        clock.SetCacheSeconds(readAt);
 
         Assert.Equal(expected, LocalCache.GetString("JWT"));
         var kept = expected is not null;
@@ -31,13 +34,13 @@ public sealed class LocalCacheTests : IDisposable
     [InlineData(-1)]
     public void A_value_stored_without_a_lifetime_keeps_the_earlier_expiry(int time)
     {
-        LocalCache.Clock = FixedClock.AtCacheSeconds(100);
+        clock.SetCacheSeconds(100);
         LocalCache.SetString("JWT", "old", 10);
         LocalCache.SetString("JWT", "", time);
 
         Assert.Equal("110", Prefs.GetString("JWT_TIMEEND"));
         Assert.Equal("", LocalCache.GetString("JWT"));
-        LocalCache.Clock = FixedClock.AtCacheSeconds(111);
+        clock.SetCacheSeconds(111);
         Assert.Null(LocalCache.GetString("JWT"));
     }
 
@@ -50,7 +53,7 @@ public sealed class LocalCacheTests : IDisposable
     [Fact]
     public void The_cache_clock_counts_local_seconds_from_2023()
     {
-        LocalCache.Clock = new FixedClock(new DateTimeOffset(2024, 1, 1, 0, 0, 1, TimeSpan.Zero).AddMilliseconds(250));
+        clock.Now = new DateTimeOffset(2024, 1, 1, 0, 0, 1, TimeSpan.Zero).AddMilliseconds(250);
 
         Assert.Equal(365 * 86400 + 1.25, LocalCache.CurrentTime(), 6);
     }

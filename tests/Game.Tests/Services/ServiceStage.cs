@@ -11,8 +11,10 @@ public sealed class ServiceStage : TestStage
 
     private readonly HttpMessageHandler handler;
 
-    public ServiceStage(HttpMessageHandler handler)
-        : base(web: handler)
+    /// <param name="handler">Where the stage's web requests go.</param>
+    /// <param name="clock">The stage's wall clock; the system's by default.</param>
+    public ServiceStage(HttpMessageHandler handler, TimeProvider? clock = null)
+        : base(web: handler, adjust: clock == null ? null : options => options with { Clock = clock })
     {
         this.handler = handler;
         URL.UseBaseUrl(BaseUrl);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TwinRooms.Engine;
 using TwinRooms.Engine.Storage;
 
 /// <summary>
@@ -11,14 +12,8 @@ public static class LocalCache
     public const string TimeEnd = "_TIMEEND";
 
     private static readonly DateTime ClockOrigin = new(2023, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
-    private static readonly AsyncLocal<TimeProvider?> clock = new();
-
-    /// <summary>The wall clock the cache reads; tests set their own for the current flow.</summary>
-    public static TimeProvider Clock
-    {
-        get => clock.Value ?? TimeProvider.System;
-        set => clock.Value = value;
-    }
+    /// <summary>The wall clock the cache reads: the current stage's.</summary>
+    public static TimeProvider Clock => StageServices.Current.Clock;
 
     /// <summary>Stores the value; with a lifetime of 1 second or more also its expiry.</summary>
     public static void SetString(string key, string value, int time)

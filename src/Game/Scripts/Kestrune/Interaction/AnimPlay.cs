@@ -10,7 +10,9 @@ public class AnimPlay : Component
 
     public Animator? anim;
 
-    protected override void Start()
+    // On creation rather than before the first frame: a press can arrive in the very frame the level starts,
+    // whose input runs before any component's first-frame step.
+    protected override void Awake()
     {
         if (GameObject.CompareTag(AnimObjectTag)) anim = GetComponent<Animator>();
         if (anim == null) Stage.Logger.Error($"AnimPlay on '{Name}' has no state machine; set anim or tag the object \"{AnimObjectTag}\" and give it an Animator.");

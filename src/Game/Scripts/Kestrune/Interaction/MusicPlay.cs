@@ -6,7 +6,8 @@ public class MusicPlay : Component
 {
     public AudioSource? audioSource;
 
-    protected override void Start()
+    // On creation, so a press in the level's first frame finds the source (see AnimPlay).
+    protected override void Awake()
     {
         audioSource = GetComponent<AudioSource>();
         if (audioSource == null) Stage.Logger.Error($"MusicPlay on '{Name}' needs an AudioSource with a clip on the same object.");

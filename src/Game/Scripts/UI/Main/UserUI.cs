@@ -1,4 +1,5 @@
 using TwinRooms.Engine;
+using TwinRooms.Engine.Storage;
 using TwinRooms.Engine.UI;
 
 /// <summary>Shows the logged-in player's name and UID, and follows the login: logged out, the texts the scene set come back.</summary>
@@ -21,7 +22,7 @@ public class UserUI : Component
     /// <summary>Reads the stored login again; the account manager calls it whenever the login changes.</summary>
     public void Refresh()
     {
-        if (Prefs().GetString(BaseService.TokenKey, BaseService.NoToken) is "" or BaseService.NoToken)
+        if (Prefs.GetString(BaseService.TokenKey, BaseService.NoToken) is "" or BaseService.NoToken)
         {
             Show(sceneName, sceneUid);
             return;
@@ -42,6 +43,4 @@ public class UserUI : Component
         if (userNameText != null) userNameText.Value = name;
         if (uidText != null) uidText.Value = uid;
     }
-
-    private static TwinRooms.Engine.Storage.PreferencesStore Prefs() => TwinRooms.Engine.Storage.Prefs.Current;
 }
