@@ -2,6 +2,7 @@ using TwinRooms.Engine.Assets;
 using TwinRooms.Engine.SceneFiles;
 using TwinRooms.Engine.Settings;
 using TwinRooms.Engine.Storage;
+using TwinRooms.Game.Tests.Services;
 using TwinRooms.TestKit;
 
 namespace TwinRooms.Game.Tests.Menu;
@@ -14,13 +15,17 @@ public sealed class MenuStage : TestStage
     /// <param name="dataFolder">The folder of an earlier run to start again over; a new one by default, kept for a next start.</param>
     /// <param name="agreed">Whether the privacy policy counts as agreed already.</param>
     /// <param name="scene">The scene to open.</param>
-    public MenuStage(string? dataFolder = null, bool agreed = false, string scene = "Main")
+    /// <param name="answer">The game server's answers; by default every request gets an empty list.</param>
+    /// <param name="server">The game server itself, for answers that take their time; it replaces <paramref name="answer"/>.</param>
+    public MenuStage(string? dataFolder = null, bool agreed = false, string scene = "Main", Func<SeenRequest, HttpResponseMessage>? answer = null, HttpMessageHandler? server = null)
         : base(
             ContentCatalog(Content), new FileSceneSource(Content, GameSceneRules.All),
+            server ?? new ScriptedServer(answer ?? (_ => ScriptedServer.Json("{\"status\":0,\"data\":[]}"))),
             adjust: options => options with { Resources = new ResourceLibrary(Content) },
             dataFolder: dataFolder ?? Directory.CreateTempSubdirectory("twinrooms-menu-").FullName)
     {
         GameSlots.Free();
+        URL.UseBaseUrl("https://game.test");
         if (agreed) Prefs.SetInt(PrivacyPolicyPanel.AgreeKey, 0);
         Load(scene);
         Driver.Step();

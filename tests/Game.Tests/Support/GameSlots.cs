@@ -13,8 +13,7 @@ public static class GameSlots
         LSM.instance = null;
         PanelsManager.instance = null;
         MusicManager.instance = null;
-        PanelsManager.instance = null;
-        MusicManager.instance = null;
+        ChallengePanelService.instance = null;
     }
 
     public static GamePanel Panel => BaseUIManager.Instance?._gamePanel ?? throw new InvalidOperationException("The level has no GamePanel.");

@@ -19,7 +19,11 @@ public class MainTheme
     [ContentPath(ProfileFile.Suffix)]
     public string? volumeProfile;
 
-    /// <summary>Resource path of the cover picture on the leisure win panel.</summary>
+    /// <summary>The series' name under its letter on the leisure panel ("客厅").</summary>
+    [Display(Name = "主题名称")]
+    public string? title;
+
+    /// <summary>Resource path of the cover picture on the leisure win panel and the leisure panel's series button.</summary>
     [Display(Name = "关卡封面")]
     [ContentPath]
     public string? levelCover;
