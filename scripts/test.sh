@@ -7,6 +7,8 @@ cd "$(dirname "$0")/.."
 missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb)
 command -v xauth >/dev/null 2>&1 || missing+=(xauth)
+# the window tests click and drag through the X server as a player would
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 # Mesa's software OpenGL and the X libraries the window library opens at run time
 for package in libgl1-mesa-dri libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1; do
   dpkg -s "$package" >/dev/null 2>&1 || missing+=("$package")

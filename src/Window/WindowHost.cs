@@ -39,6 +39,11 @@ public sealed class WindowHost
     /// <summary>Whether the screenshot asked of <see cref="Run"/> was written.</summary>
     public bool ScreenshotSaved { get; private set; }
 
+    private string? requestedScreenshot;
+
+    /// <summary>Saves the next drawn frame as PNG (for scripted checks during a run).</summary>
+    public void RequestScreenshot(string path) => requestedScreenshot = path;
+
     /// <summary>Why no window could open here, or null when a display answers.</summary>
     public static string? FindDisplayProblem()
     {
@@ -157,6 +162,11 @@ public sealed class WindowHost
             renderer.Draw(stage, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             DrawLayers(stage);
             if (last && screenshotPath != null) ScreenshotSaved = ScreenCapture.SavePng(screenshotPath, stage.Logger, options.ScreenshotSize);
+            if (requestedScreenshot != null)
+            {
+                ScreenCapture.SavePng(requestedScreenshot, stage.Logger);
+                requestedScreenshot = null;
+            }
             Raylib.EndDrawing();
             if (frames == 1) stage.Logger.Info(FirstFrameLine);
             if (screenshotTaken) screenshotKey?.Collect(stage.Logger);

@@ -12,10 +12,12 @@ internal sealed class LifecycleInfo
     {
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        HasOnPress = Overrides(type, nameof(Component.OnPress));
     }
 
     public bool HasUpdate { get; }
     public bool HasLateUpdate { get; }
+    public bool HasOnPress { get; }
 
     public static LifecycleInfo For(Type type) => Cache.GetOrAdd(type, t => new LifecycleInfo(t));
 

@@ -69,17 +69,25 @@ internal sealed class ShapeClicks
         if (press.Travel > MaxTravel || now - press.StartTime > MaxSeconds) return;
 
         var target = press.Hit is { IsActiveAndEnabled: true } hit ? hit.GameObject : null;
+        var answered = false;
         if (target != null)
         {
             var components = target.Components;
             for (var c = 0; c < components.Count; c++)
-                if (components[c].IsActiveAndEnabled) SafeCall.Run(components[c], LifecycleStep.OnPress);
+            {
+                if (!components[c].IsActiveAndEnabled) continue;
+                answered |= components[c].Info.HasOnPress;
+                SafeCall.Run(components[c], LifecycleStep.OnPress);
+            }
         }
-        stage.RaiseShapeClicked(new ShapeClick(press.Start, press.Camera, target, press.OverUi));
+        stage.RaiseShapeClicked(new ShapeClick(press.Start, press.Camera, target, answered, press.OverUi));
     }
 
     private record struct Press(bool Active, Vector2 Start, float StartTime, float Travel, Camera? Camera, Collider? Hit, bool OverUi);
 }
 
-/// <summary>A click in a view: where it began, the view, the object whose shape it hit (or none), and whether a UI element lay over the point.</summary>
-public readonly record struct ShapeClick(Vector2 ScreenPoint, Camera Camera, GameObject? Target, bool OverUi);
+/// <summary>
+/// A click in a view: where it began, the view, the object whose shape it hit (or none), whether a component
+/// of that object reacts to clicks, and whether a UI element lay over the point.
+/// </summary>
+public readonly record struct ShapeClick(Vector2 ScreenPoint, Camera Camera, GameObject? Target, bool Answered, bool OverUi);

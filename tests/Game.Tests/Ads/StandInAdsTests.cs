@@ -40,6 +40,32 @@ public class StandInAdsTests
         Assert.Equal(1, Logged(level, "Rewarad"));
     }
 
+    // On a phone the advert takes the screen; a hint must not cost a challenge the seconds it plays.
+    [Fact]
+    public void A_challenge_countdown_reads_the_same_before_and_after_a_hint_advert()
+    {
+        using var level = new LevelStage(("K1", new LevelScene { Challenge = true, LevelName = "K1", Candidates = 3, RangeNum = 3, LevelTime = 60f }.Build));
+        var ads = new StandInRewardedAds(level.Stage, new StandInAdsOptions { LoadDelay = TimeSpan.Zero, VideoSeconds = VideoSeconds });
+        RewardedAds.Use(level.Stage, ads);
+        level.Load("K1").Driver.Step();
+        WaitFor(level, () => Logged(level, "Play Ads") == 1, "the first video to load");
+        level.Driver.StepSeconds(1f);
+        var timer = GameTimer.instance!;
+
+        level.Click("TipButton");
+        WaitFor(level, () => level.Stage.Time.TimeScale == 0f, "the advert to pause the level");
+        var before = timer.currentTime;
+        level.Driver.StepSeconds(VideoSeconds);
+        WaitFor(level, () => level.Active("AdVideo/Backdrop/CloseButton"), "the advert's close button");
+        level.Click("AdVideo/Backdrop/CloseButton");
+        WaitFor(level, () => level.Stage.Time.TimeScale == 1f, "the level to go on");
+
+        Assert.Equal(before, timer.currentTime);
+        Assert.True(timer.isRunning);
+        level.Driver.StepSeconds(1f);
+        Assert.True(timer.currentTime > before);
+    }
+
     [Fact]
     public void Showing_with_nothing_loaded_fails_without_a_panel_and_without_a_hint()
     {

@@ -109,6 +109,27 @@ public class CountdownTests
     }
 
     [Fact]
+    public void Esc_pauses_a_second_Esc_continues_and_over_a_result_panel_it_does_nothing()
+    {
+        using var level = new LevelStage(("K1", Challenge(60f)));
+        level.Load("K1");
+        level.Driver.Step();
+
+        level.Driver.Key(Key.Escape);
+        Assert.True(level.Active("SetPanel"));
+        Assert.Equal(0f, level.Stage.Time.TimeScale);
+        level.Driver.Key(Key.Escape);
+        Assert.False(level.Active("SetPanel"));
+        Assert.Equal(1f, level.Stage.Time.TimeScale);
+
+        level.Driver.PressObject("m1").Step();
+        Assert.True(level.Active("WinPanel_CM"));
+        level.Driver.Key(Key.Escape);
+        Assert.False(level.Active("SetPanel"));
+        Assert.True(level.Active("WinPanel_CM"));
+    }
+
+    [Fact]
     public void After_a_win_the_timer_keeps_the_time_used()
     {
         using var level = new LevelStage(("K1", Challenge(60f)));

@@ -44,6 +44,37 @@ public class LevelPlayTests
         Assert.Equal((false, false), (unseen.ActiveSelf, seen.ActiveSelf));
     }
 
+    [Fact]
+    public void A_find_rings_in_both_views_and_swells_the_count_and_a_miss_rings_at_the_pointer_alone()
+    {
+        using var level = new ContentStage("A1");
+        var found = level.Drawn[0].Transform.GetChild(0).GameObject;
+        var count = level.Driver.Get<Text>("FoundText");
+        var size = count.FontSize;
+        Assert.True(DifferencePresser.TryScreenPoint(level.Stage, found, out var onIt, out _));
+
+        level.Driver.Press(onIt).Step(5);
+
+        var marks = Marks(level);
+        Assert.Equal(2, marks.Count);
+        Assert.Single(marks, m => m.ScreenRect.Contains(onIt));
+        Assert.Single(level.Stage.Cameras.All, c => c != level.Stage.Cameras.At(onIt) && c.ContainsScreenPoint(marks.Single(m => !m.ScreenRect.Contains(onIt)).ScreenRect.Center));
+        Assert.True(count.FontSize > size);
+
+        level.Driver.StepSeconds(1f);
+        Assert.Empty(Marks(level));
+        Assert.Equal(size, count.FontSize);
+
+        // the floor in front of the sofa: nothing to find there
+        var floor = new System.Numerics.Vector2(level.Stage.Cameras.Main!.PixelRect.Width / 2, 40);
+        level.Driver.Press(floor).Step();
+        Assert.Equal(1, level.Panel.diffNum);
+        Assert.True(Assert.Single(Marks(level)).ScreenRect.Contains(floor));
+    }
+
+    private static List<Image> Marks(ContentStage level) =>
+        level.Stage.Scenes.FindObjectsOfType<Image>().Where(i => i.Name == "ClickMark" && i.IsActiveAndEnabled).ToList();
+
     private static List<TwinRooms.Engine.Rendering.MeshRenderer> Renderers(TwinRooms.Engine.GameObject go)
     {
         var renderers = new List<TwinRooms.Engine.Rendering.MeshRenderer>();

@@ -44,6 +44,11 @@ public class GamePanel : Component
     private readonly AdNoticeInbox adNotices = new();
     private EventHandler<AdEventArgs>? rewardRelay;
     private EventHandler<AdEventArgs>? closedRelay;
+    private EventHandler<AdEventArgs>? startedRelay;
+    private EventHandler<AdEventArgs>? failedRelay;
+
+    // an advert takes the screen as on a phone: the level stands still (time scale 0, countdown held) until it closes
+    private bool pausedForAdvert;
 
     protected override void Awake()
     {
@@ -59,6 +64,8 @@ public class GamePanel : Component
         ads = RewardedAds.Of(Stage);
         rewardRelay = adNotices.Relay(OnReward);
         closedRelay = adNotices.Relay(OnAdVideoClosedEvent);
+        startedRelay = adNotices.Relay(OnAdVideoStarted);
+        failedRelay = adNotices.Relay(OnAdVideoFailed);
         _playAds = new PlayAds(ads, Stage.Logger, BuildSettings.Current);
     }
 
@@ -67,6 +74,8 @@ public class GamePanel : Component
         if (ads == null || _playAds == null) return;
         ads.Rewarded += rewardRelay;
         ads.Closed += closedRelay;
+        ads.VideoStarted += startedRelay;
+        ads.VideoFailed += failedRelay;
         _playAds.LoadVideo();
     }
 
@@ -75,7 +84,10 @@ public class GamePanel : Component
         if (ads == null) return;
         ads.Rewarded -= rewardRelay;
         ads.Closed -= closedRelay;
+        ads.VideoStarted -= startedRelay;
+        ads.VideoFailed -= failedRelay;
         adNotices.Clear();
+        pausedForAdvert = false;
     }
 
     protected override void Update()
@@ -84,6 +96,9 @@ public class GamePanel : Component
     }
 
     public int GetDiffNum() => diffNum;
+
+    /// <summary>Whether a hint's advert holds the level paused.</summary>
+    public bool AdvertPlaying => pausedForAdvert;
 
     public void AddObjToTipUIItem(GameObject obj) => tipUIitem.Add(obj);
 
@@ -122,7 +137,27 @@ public class GamePanel : Component
 
     private void OnReward(object? sender, AdEventArgs args) => ShowTipUI();
 
-    private void OnAdVideoClosedEvent(object? sender, AdEventArgs args) => _playAds?.LoadVideo();
+    private void OnAdVideoClosedEvent(object? sender, AdEventArgs args)
+    {
+        ResumeAfterAdvert();
+        _playAds?.LoadVideo();
+    }
+
+    private void OnAdVideoStarted(object? sender, AdEventArgs args)
+    {
+        if (pausedForAdvert) return;
+        pausedForAdvert = true;
+        EventHandler.PauseGame();
+    }
+
+    private void OnAdVideoFailed(object? sender, AdEventArgs args) => ResumeAfterAdvert();
+
+    private void ResumeAfterAdvert()
+    {
+        if (!pausedForAdvert) return;
+        pausedForAdvert = false;
+        EventHandler.PlayGame();
+    }
 
     private void ShowFoundLabel(FindDifferent obj)
     {

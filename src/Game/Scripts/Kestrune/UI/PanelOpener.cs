@@ -4,7 +4,10 @@ using TwinRooms.Engine.UI;
 
 namespace Kestrune.UI;
 
-/// <summary>Opens a panel (the pause panel) from a button of the display or from a key.</summary>
+/// <summary>
+/// Opens a panel (the pause panel) from a button of the display or from a key; the key pressed again while the
+/// panel is open continues the play. Over a result panel, or while an advert plays, the key does nothing.
+/// </summary>
 public class PanelOpener : Component
 {
     public GameObject? panel;
@@ -17,8 +20,23 @@ public class PanelOpener : Component
 
     protected override void Update()
     {
-        if (key != Key.None && Input.GetKeyDown(key)) Open();
+        if (key == Key.None || !Input.GetKeyDown(key) || LevelIsOver() || AdvertPlaying()) return;
+        if (panel is { ActiveSelf: true }) Continue();
+        else Open();
     }
+
+    private void Continue()
+    {
+        var setPanel = panel!.GetComponent<SetPanel>();
+        if (setPanel != null) setPanel.ContinueButton();
+        else panel.SetActive(false);
+    }
+
+    private bool LevelIsOver() =>
+        Stage.Scenes.FindObjectOfType<WinPanel_LM>() != null || Stage.Scenes.FindObjectOfType<WinPanel_CM>() != null
+        || Stage.Scenes.FindObjectOfType<LosePanel_CM>() != null || Stage.Scenes.FindObjectOfType<WinPanel>() != null;
+
+    private static bool AdvertPlaying() => BaseUIManager.Instance?._gamePanel is { AdvertPlaying: true };
 
     public void Open()
     {
