@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Renders the cover of every series (from its first level) and every challenge level into
 # content/Textures/Covers, through the game's own --render-cover. Needs a screen (or xvfb-run).
+# With scene names (A1 K3 ...) it renders only those: a series' first level gives the series cover.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 dotnet build src/App -c Release -v q >/dev/null
@@ -15,7 +16,8 @@ render() {
   fi
   echo "$scene -> $file"
 }
-scenes=$(python3 -c 'import json; print(" ".join(p.split("/")[-1].split(".")[0] for p in json.load(open("content/Scenes/BuildScenes.json"))))')
+scenes="$*"
+[ -n "$scenes" ] || scenes=$(python3 -c 'import json; print(" ".join(p.split("/")[-1].split(".")[0] for p in json.load(open("content/Scenes/BuildScenes.json"))))')
 for scene in $scenes; do
   case "$scene" in
     K[0-9]*) render "$scene" "$covers/$scene.png" ;;

@@ -65,10 +65,13 @@ public sealed class WindowHost
         if (ran) throw new InvalidOperationException("This window host has already run; create a new one.");
         ran = true;
 
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // the scene's texture files are read while the window opens
+        using var preload = TexturePreload.Start(stage, options.ContentDir);
         try
         {
             Open(stage.Logger);
-            return RunFrames(stage, maxFrames, screenshotPath);
+            return RunFrames(stage, maxFrames, screenshotPath, preload);
         }
         finally
         {
@@ -131,9 +134,9 @@ public sealed class WindowHost
         $"Could not open a window: {problem}. On a machine without a screen run under a virtual one " +
         "(xvfb-run -a -s \"-screen 0 1280x720x24\" <command>) or pass --headless.";
 
-    private long RunFrames(Stage stage, long? maxFrames, string? screenshotPath)
+    private long RunFrames(Stage stage, long? maxFrames, string? screenshotPath, TexturePreload preload)
     {
-        using var renderer = new FrameRenderer(options.ContentDir, stage.Logger);
+        using var renderer = new FrameRenderer(options.ContentDir, stage.Logger, preload);
         using var input = new DeviceInputFeed(stage.Logger);
         var frameRate = new FrameRateCap();
         stage.Input.Clipboard = new RaylibClipboard();

@@ -19,10 +19,10 @@ internal sealed class FrameRenderer : IDisposable
     private readonly OutlinePass outlines;
     private readonly ShadowPass shadows;
 
-    public FrameRenderer(string contentDir, Logger logger)
+    public FrameRenderer(string contentDir, Logger logger, TexturePreload? preload = null)
     {
         meshes = new MeshLibrary(contentDir, logger);
-        textures = new TextureLibrary(contentDir, logger);
+        textures = new TextureLibrary(contentDir, logger, preload);
         lit = new LitShader(logger);
         drawer = new MeshDrawer(meshes, textures);
         scene = new SceneRenderer(lit, drawer, meshes);

@@ -55,6 +55,36 @@ internal sealed unsafe class MeshDrawer : IDisposable
         DrawMesh(shape.Mesh, shape.Local, world);
     }
 
+    /// <summary>
+    /// Draws the renderer's shape once per shift in a single call: each copy moved on screen by its shift
+    /// (normalised device units), carried in the model matrix's unused bottom row for the outline shader.
+    /// </summary>
+    public void DrawShifted(MeshRenderer renderer, Shader shader, ReadOnlySpan<Vector2> shifts, Matrix4x4[] instances)
+    {
+        material.Shader = shader;
+        var world = renderer.Transform.LocalToWorld;
+        if (renderer.Mesh.Kind == MeshKind.Model && meshes.TryGetModel(renderer.Mesh, out var loaded))
+        {
+            var model = loaded.Model;
+            for (var i = 0; i < model.MeshCount; i++) DrawShiftedMesh(model.Meshes[i], loaded.Local, world, shifts, instances);
+            return;
+        }
+        var shape = meshes.Primitive(renderer.Mesh.Kind);
+        DrawShiftedMesh(shape.Mesh, shape.Local, world, shifts, instances);
+    }
+
+    private void DrawShiftedMesh(RlMesh mesh, in Matrix4x4 local, in Matrix4x4 world, ReadOnlySpan<Vector2> shifts, Matrix4x4[] instances)
+    {
+        var transform = GlSpace.Model(local, world, out _);
+        for (var i = 0; i < shifts.Length; i++)
+        {
+            instances[i] = transform;
+            instances[i].M41 = shifts[i].X;
+            instances[i].M42 = shifts[i].Y;
+        }
+        Raylib.DrawMeshInstanced(mesh, material, instances, shifts.Length);
+    }
+
     private void DrawMesh(RlMesh mesh, in Matrix4x4 local, in Matrix4x4 world)
     {
         var transform = GlSpace.Model(local, world, out var mirrored);

@@ -10,9 +10,10 @@ namespace TwinRooms.Window.Rendering;
 /// whatever stands in front. The outlined objects' silhouettes are first written to the depth buffer at
 /// depth 0 (no colour); then each silhouette is drawn again in the outline colour, shifted by the width in
 /// many directions around a circle, at a depth just above 0, so it lands everywhere but on a silhouette.
-/// Nothing is drawn off screen and no pixel is searched, so the cost follows the outlined objects' size.
+/// All shifts of a mesh go in one instanced call. Nothing is drawn off screen and no pixel is searched, so
+/// the cost follows the outlined objects' size.
 /// </summary>
-internal sealed class OutlinePass : IDisposable
+internal sealed unsafe class OutlinePass : IDisposable
 {
     public const int MaxWidth = 15;
 
@@ -25,16 +26,22 @@ internal sealed class OutlinePass : IDisposable
     private readonly MeshLibrary meshes;
     private readonly MeshDrawer drawer;
     private readonly Shader shader;
-    private readonly int offsetLoc;
     private readonly int colorLoc;
     private readonly int depthLoc;
+    private readonly Vector2[] shifts = new Vector2[MaxShifts];
+    private readonly Matrix4x4[] instances = new Matrix4x4[MaxShifts];
+    private int shiftCount;
+
+    // every ring for the widest outline: about 2 pi r / spacing shifts per ring, rings halving from the width
+    private const int MaxShifts = 128;
 
     public OutlinePass(MeshLibrary meshes, MeshDrawer drawer, TwinRooms.Engine.Logging.Logger logger)
     {
         this.meshes = meshes;
         this.drawer = drawer;
         shader = ShaderSource.Load("outline.vs", "outline.fs", logger);
-        offsetLoc = Raylib.GetShaderLocation(shader, "offset");
+        // the window library feeds per-instance matrices to the attribute in the model matrix's slot
+        if (shader.Locs != null) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         colorLoc = Raylib.GetShaderLocation(shader, "outlineColor");
         depthLoc = Raylib.GetShaderLocation(shader, "depth");
     }
@@ -54,9 +61,10 @@ internal sealed class OutlinePass : IDisposable
             Rlgl.DisableBackfaceCulling();
             Rlgl.ColorMask(false, false, false, false);
             Raylib.SetShaderValue(shader, depthLoc, 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(shader, offsetLoc, Vector2.Zero, ShaderUniformDataType.Vec2);
+            shifts[0] = Vector2.Zero;
+            shiftCount = 1;
             for (var o = 0; o < outlines.Count; o++)
-                if (IsShown(outlines[o])) DrawSilhouettes(outlines[o].GameObject);
+                if (IsShown(outlines[o]) && !ScreenBox(camera, outlines[o].GameObject).IsEmpty) DrawSilhouettes(outlines[o].GameObject);
 
             Rlgl.ColorMask(true, true, true, true);
             Rlgl.DisableDepthMask();
@@ -91,17 +99,17 @@ internal sealed class OutlinePass : IDisposable
     // Rings at the full width and at fractions of it, so a small or thin silhouette gets a filled band, not a ring.
     private void DrawContour(GameObject owner, int width, Vector2 pixel)
     {
+        shiftCount = 0;
         for (float radius = width; radius >= 1f; radius *= 0.5f)
         {
-            var shifts = Math.Max(8, (int)MathF.Ceiling(2f * MathF.PI * radius / ShiftSpacing));
-            for (var i = 0; i < shifts; i++)
+            var count = Math.Max(8, (int)MathF.Ceiling(2f * MathF.PI * radius / ShiftSpacing));
+            for (var i = 0; i < count && shiftCount < MaxShifts; i++)
             {
-                var angle = 2f * MathF.PI * i / shifts;
-                var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius * pixel;
-                Raylib.SetShaderValue(shader, offsetLoc, offset, ShaderUniformDataType.Vec2);
-                DrawSilhouettes(owner);
+                var angle = 2f * MathF.PI * i / count;
+                shifts[shiftCount++] = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius * pixel;
             }
         }
+        DrawSilhouettes(owner);
     }
 
     private PixelBox ScreenBox(Camera camera, GameObject owner)
@@ -126,7 +134,7 @@ internal sealed class OutlinePass : IDisposable
         if (!owner.ActiveInHierarchy) return;
         var components = owner.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is MeshRenderer renderer && renderer.IsActiveAndEnabled) drawer.Draw(renderer, shader, null);
+            if (components[i] is MeshRenderer renderer && renderer.IsActiveAndEnabled) drawer.DrawShifted(renderer, shader, shifts.AsSpan(0, shiftCount), instances);
         var transform = owner.Transform;
         for (var i = 0; i < transform.ChildCount; i++) DrawSilhouettes(transform.GetChild(i).GameObject);
     }

@@ -9,11 +9,13 @@ internal sealed class TextureLibrary : IDisposable
     private readonly string contentDir;
     private readonly Logger logger;
     private readonly Dictionary<string, Texture2D> loaded = new(StringComparer.Ordinal);
+    private readonly TexturePreload? preload;
 
-    public TextureLibrary(string contentDir, Logger logger)
+    public TextureLibrary(string contentDir, Logger logger, TexturePreload? preload = null)
     {
         this.contentDir = contentDir;
         this.logger = logger;
+        this.preload = preload;
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -37,15 +39,23 @@ internal sealed class TextureLibrary : IDisposable
             logger.Error($"Texture '{contentPath}' is not in the content folder '{contentDir}'; drawing untextured.");
             return White;
         }
-        var texture = Raylib.LoadTexture(file);
-        if (texture.Id == 0)
+        // mipmaps are made on the CPU with the image: the software renderer's own mipmap pass costs a shader build
+        var image = preload != null && preload.TryTake(contentPath, out var decoded) ? decoded : TexturePreload.Decode(file);
+        try
         {
-            logger.Error($"Texture '{contentPath}' could not be read; save it as PNG.");
-            return White;
+            var texture = image.Width > 0 ? Raylib.LoadTextureFromImage(image) : default;
+            if (texture.Id == 0)
+            {
+                logger.Error($"Texture '{contentPath}' could not be read; save it as PNG.");
+                return White;
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return texture;
         }
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return texture;
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()

@@ -153,6 +153,34 @@ public sealed class StandInStoreTests : IAsyncLifetime
         Assert.Null(await restarted.GetCurrentAccount());
     }
 
+    [Theory]
+    [InlineData(null, ComplianceCodes.LoginSuccess)]
+    [InlineData(" 1030 ", ComplianceCodes.PeriodRestrict)]
+    [InlineData("1100", ComplianceCodes.AgeLimit)]
+    public void The_compliance_result_is_the_build_setting_s_and_the_stand_in_shows_it(string? setting, int code)
+    {
+        var values = setting == null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["StoreComplianceCode"] = setting };
+        var options = StandInStoreOptions.FromSettings(new BuildSettings(values, "test", _ => null), "unused") with
+        {
+            DataFolder = menu.Folder, ComplianceDelay = TimeSpan.Zero,
+        };
+        menu.Stage.MakeCurrent();
+        var store = new StandInStore(menu.Stage, options);
+        var reported = new List<int>();
+        store.Initialize(new StoreSdkOptions { ClientId = "c", ClientToken = "t" });
+        store.RegisterComplianceCallback((result, _) => { lock (reported) reported.Add(result); });
+
+        store.StartCompliance("u-1");
+        menu.WaitFor(() => { lock (reported) return reported.Count == 1; }, "the compliance result");
+
+        Assert.Equal([code], reported);
+        Assert.Equal(ComplianceCodes.Describe(code), store.Notice!.Text);
+        menu.Driver.StepSeconds(options.NoticeSeconds + 0.1f);
+        Assert.True(store.Notice.IsDestroyed);
+        Assert.Throws<InvalidDataException>(() => StandInStoreOptions.FromSettings(
+            new BuildSettings(new Dictionary<string, string> { ["StoreComplianceCode"] = "passes" }, "test", _ => null), "unused"));
+    }
+
     [Fact]
     public async Task A_session_file_that_cannot_be_opened_is_set_aside_and_reads_as_no_account()
     {
