@@ -33,10 +33,10 @@ public class LevelContentTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    /// <summary>A room worth searching: many things, among them enough candidates for a fresh draw on each play.</summary>
+    /// <summary>A room worth searching: many things, among them enough candidates of every kind for a fresh draw on each play.</summary>
     [Theory]
     [MemberData(nameof(Rooms))]
-    public void Every_room_is_dense_and_draws_from_at_least_twelve_candidates(string scene)
+    public void Every_room_is_dense_and_draws_from_at_least_twelve_candidates_of_all_six_kinds(string scene)
     {
         using var level = new ContentStage(scene);
         var manager = level.Stage.Scenes.FindObjectOfType<DiffObjManager>(includeInactive: true)!;
@@ -47,6 +47,25 @@ public class LevelContentTests
         Assert.True(candidates >= 12, $"{scene} has {candidates} candidates");
         Assert.True(things + candidates >= 40, $"{scene} has {things} things in its room and {candidates} candidates");
         Assert.InRange(manager.rangeNum, 5, 8);
+        Assert.Equal(["added", "missing", "moved", "recoloured", "resized", "turned"], KindsOf(scene));
+    }
+
+    /// <summary>The kinds of change the level's candidate pool declares, as written in its scene file.</summary>
+    private static string[] KindsOf(string scene)
+    {
+        var text = File.ReadAllText(Path.Combine(ContentStage.Content, "Scenes", scene + ".scene.json"));
+        using var file = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var kinds = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var entry in file.RootElement.GetProperty("objects").EnumerateArray())
+        {
+            if (!entry.TryGetProperty("candidates", out var pool)) continue;
+            foreach (var item in pool.GetProperty("items").EnumerateArray())
+            {
+                var changes = item.TryGetProperty("differences", out var many) ? many.EnumerateArray().ToList() : [item.GetProperty("difference")];
+                foreach (var change in changes) kinds.Add(change.GetProperty("kind").GetString()!);
+            }
+        }
+        return [.. kinds];
     }
 
     [Theory]
