@@ -8,9 +8,10 @@ namespace TwinRooms.App;
 /// Plays a level by itself through the real input path: it presses the pointer on a difference that a view
 /// shows, a few times a second, alternating the views; with none in sight it presses, once each, the props
 /// that open or reveal something (drawers, lids, covers, the ball's pusher), and orbits the camera when
-/// nothing of either kind is in sight. After
-/// the level ends it lets the result panel show for a moment and the result upload finish, then asks the
-/// stage to quit unless a frame budget was given.
+/// nothing of either kind is in sight. Started in the menu, it goes through the menu's own buttons: it agrees
+/// to the privacy notice when asked, opens the leisure mode and starts the first series. After the level ends
+/// it lets the result panel show for a moment and the result upload finish, then asks the stage to quit
+/// unless a frame budget was given.
 /// </summary>
 public sealed class Autoplayer : IDisposable
 {
@@ -22,6 +23,10 @@ public sealed class Autoplayer : IDisposable
     private readonly List<Component> openers = new();
     private readonly HashSet<Component> opened = new();
     private readonly bool quitWhenDone;
+
+    /// <summary>The menu's buttons, by label or object name, that lead from the menu into the first leisure level.</summary>
+    private static readonly string[] MenuRoute = ["同意", "休闲模式", "A"];
+    private int routeAt;
     private float nextPressAt = 1f;
     private bool buttonHeld;
     private Vector2 pressedAt;
@@ -69,6 +74,12 @@ public sealed class Autoplayer : IDisposable
         if (now < nextPressAt) return;
         nextPressAt = now + PressInterval;
 
+        if (stage.Scenes.ActiveScene.Name == "Main")
+        {
+            if (TryFindMenuButton(stage, out var button)) Press(input, button);
+            return;
+        }
+
         if (TryFindTarget(stage, out var point) || TryFindOpener(stage, out point))
         {
             input.SetPointer(point);
@@ -86,6 +97,29 @@ public sealed class Autoplayer : IDisposable
             input.SetButton(0, true);
             dragFramesLeft = DragFrames;
         }
+    }
+
+    // Buttons the route has passed, or that do not show (the notice agreed to in an earlier run), are skipped.
+    private bool TryFindMenuButton(Stage stage, out Vector2 point)
+    {
+        for (var i = routeAt; i < MenuRoute.Length; i++)
+        {
+            if (TwinRooms.Engine.UI.ControlFinder.FindPressable(stage, MenuRoute[i], out point) == null) continue;
+            stage.Logger.Info($"Autoplay: pressing '{MenuRoute[i]}' in the menu");
+            routeAt = i + 1;
+            return true;
+        }
+        point = default;
+        return false;
+    }
+
+    private void Press(TwinRooms.Engine.Input.InputState input, Vector2 point)
+    {
+        input.SetPointer(point);
+        input.SetButton(0, true);
+        pressedAt = point;
+        buttonHeld = true;
+        Presses++;
     }
 
     // The result upload runs as a task; a headless run outpaces the network, so wait for it in real time.

@@ -54,6 +54,23 @@ public sealed partial class GameProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task Autoplay_without_a_scene_goes_from_the_menu_through_its_buttons_into_a_level_and_wins_it()
+    {
+        var options = new AppOptions { DataDir = Path.Combine(folder, "data"), Headless = true, Autoplay = true };
+        var log = new TwinRooms.Engine.Logging.MemoryLogSink();
+        await using (var session = await GameSession.StartAsync(options))
+        {
+            session.Logger.AddSink(log);
+            Assert.Equal(0, session.Run(options));
+        }
+        var lines = string.Join("\n", log.Lines);
+        Assert.True(log.Contains("Scene 'Main' loaded"), lines);
+        Assert.True(log.Contains("Autoplay: pressing '休闲模式' in the menu"), lines);
+        Assert.True(log.Contains("Scene 'A1' loaded"), lines);
+        Assert.True(log.Contains("Autoplay: level won"), lines);
+    }
+
+    [Fact]
     public void Help_describes_every_option_and_names_every_scene_of_the_build()
     {
         var help = GameProgram.HelpText();
@@ -86,6 +103,7 @@ public sealed partial class GameProcessTests : IDisposable
 
     public void Dispose()
     {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
     }

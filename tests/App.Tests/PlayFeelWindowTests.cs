@@ -16,15 +16,15 @@ namespace TwinRooms.App.Tests;
 /// a drag that starts on a difference only turns the view, a fast click finds it, the right button orbits,
 /// the two views keep the same zoom after wheel steps over the display, and the reset gives back the start.
 /// </summary>
-public sealed class PlayFeelWindowTests : IDisposable
+public sealed partial class PlayFeelWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("twinrooms-play-feel-").FullName;
 
     [Fact]
     public async Task Clicks_drags_the_wheel_and_the_reset_behave_as_on_a_desktop()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("This test opens a window; run it with the test command in README.md's Test section, which starts a virtual screen.");
+        // the X server's pointer goes to the topmost window under it: this play gets a screen to itself
+        using var screen = PrivateScreen.Start();
         var options = new AppOptions { Scene = "A1", DataDir = Path.Combine(folder, "data") };
         await using var session = await GameSession.StartAsync(options);
         var stage = session.Stage;
@@ -218,6 +218,71 @@ public sealed class PlayFeelWindowTests : IDisposable
         }
         Assert.True(compared > 10000, $"only {compared} pixels were left to compare");
         Assert.True(differing < compared / 200, $"{differing} of {compared} pixels differ from the start after the reset ({first}, {second})");
+    }
+
+    /// <summary>A virtual screen of its own for this process's windows and for xdotool, while it lives.</summary>
+    private sealed partial class PrivateScreen : IDisposable
+    {
+        private readonly Process server;
+        private readonly string? previous = Environment.GetEnvironmentVariable("DISPLAY");
+
+        private PrivateScreen(Process server, string display)
+        {
+            this.server = server;
+            UseDisplay(display);
+        }
+
+        // the window library reads the process's native environment, which the managed one does not change
+        private static void UseDisplay(string? display)
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            _ = display == null ? UnsetEnv("DISPLAY") : SetEnv("DISPLAY", display, 1);
+        }
+
+        [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+        private static partial int SetEnv(string name, string value, int overwrite);
+
+        [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+        private static partial int UnsetEnv(string name);
+
+        public static PrivateScreen Start()
+        {
+            var number = Enumerable.Range(140, 60).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+            var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(arg);
+            Process server;
+            try
+            {
+                server = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                Assert.Fail("This test needs Xvfb (a virtual screen) and xdotool; scripts/test.sh installs them.");
+                throw;
+            }
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{number}") && clock.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited)
+                server.WaitForExit(50);
+            Assert.True(File.Exists($"/tmp/.X11-unix/X{number}"), "the private virtual screen did not come up");
+            var screen = new PrivateScreen(server, $":{number}");
+            while (clock.Elapsed < TimeSpan.FromSeconds(10) && !Answers()) server.WaitForExit(50);
+            return screen;
+        }
+
+        private static bool Answers()
+        {
+            using var probe = Process.Start(new ProcessStartInfo("xdotool", "getdisplaygeometry") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+            probe.WaitForExit();
+            return probe.ExitCode == 0;
+        }
+
+        public void Dispose()
+        {
+            UseDisplay(previous);
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit();
+            server.Dispose();
+        }
     }
 
     private static void Xdo(params string[] args)
