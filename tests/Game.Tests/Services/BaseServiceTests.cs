@@ -143,6 +143,19 @@ public sealed class BaseServiceTests : IDisposable
         Assert.Contains(stage.Log.Lines, l => l.Contains("\"status\":\"0\"") && l.Contains("characters)"));
     }
 
+    [Fact]
+    public void Line_breaks_in_an_answer_cannot_forge_log_lines()
+    {
+        reply = ScriptedServer.Json("{\"status\":\"0\"}\n2026-01-01T00:00:00.000Z ERROR forged\r\u001b[2J");
+
+        ProbeService.Text(Finished(probe.Get(ServiceStage.BaseUrl + "/data/leisure/getschedule")));
+
+        var logged = Assert.Single(stage.Log.Lines, l => l.Contains("answered"));
+        Assert.DoesNotContain('\n', logged);
+        Assert.DoesNotContain('\u001b', logged);
+        Assert.Contains("?2026-01-01T00:00:00.000Z ERROR forged??[2J", logged);
+    }
+
     [Theory]
     [InlineData("{\"token\":\"a.b.c\"}", "{\"token\":\"***\"}")]
     [InlineData("{\"status\":1, \"token\" : \"a\\\"b\", \"nonce\":\"n\"}", "{\"status\":1, \"token\":\"***\", \"nonce\":\"n\"}")]

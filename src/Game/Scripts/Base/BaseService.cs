@@ -21,7 +21,7 @@ public abstract partial class BaseService : Component
     /// <summary>The answer status of a request whose login token is missing, invalid or expired.</summary>
     public const string TokenRefusedStatus = "6";
 
-    private const int LoggedAnswerChars = 300;
+    private const int LoggedAnswerChars = 200;
 
     /// <summary>The clock of the "timestamp" header; tests replace it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -124,9 +124,21 @@ public abstract partial class BaseService : Component
         return request.Text;
     }
 
-    /// <summary>The start of an answer for the log; a long one would flood it.</summary>
-    protected static string Preview(string text) =>
-        text.Length <= LoggedAnswerChars ? text : $"{text.AsSpan(0, LoggedAnswerChars)}… ({text.Length} characters)";
+    /// <summary>
+    /// The start of an answer for the log, on one line: a long answer would flood it, and line breaks or control
+    /// characters from a hostile server could forge log lines.
+    /// </summary>
+    protected static string Preview(string text)
+    {
+        var shown = text.Length <= LoggedAnswerChars ? text : text[..LoggedAnswerChars];
+        if (shown.AsSpan().IndexOfAnyInRange('\0', '\x1f') >= 0 || shown.Contains('\x7f'))
+            shown = string.Create(shown.Length, shown, static (span, source) =>
+            {
+                for (var i = 0; i < source.Length; i++)
+                    span[i] = char.IsControl(source[i]) ? '?' : source[i];
+            });
+        return text.Length <= LoggedAnswerChars ? shown : $"{shown}… ({text.Length} characters)";
+    }
 
     /// <summary>The text with the value of every "token" member replaced, so a login token never reaches the log.</summary>
     protected static string MaskToken(string text) => TokenMember().Replace(text, "\"token\":\"***\"");
