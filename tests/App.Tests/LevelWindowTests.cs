@@ -29,9 +29,9 @@ public sealed class LevelWindowTests : IDisposable
         try
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            // the win panel's card (#F4EBD9) lies over the middle of the window, beside its cover picture
+            // the win panel's card (#1E2A38, as the menu's dialogs) lies over the middle of the window, beside its cover picture
             var middle = Raylib.GetImageColor(image, 380, 300);
-            Assert.True(Math.Abs(middle.R - 0xF4) < 8 && Math.Abs(middle.G - 0xEB) < 8 && Math.Abs(middle.B - 0xD9) < 8, $"the middle of the picture is {middle}, not the win panel");
+            Assert.True(Math.Abs(middle.R - 0x1E) < 8 && Math.Abs(middle.G - 0x2A) < 8 && Math.Abs(middle.B - 0x38) < 8, $"the middle of the picture is {middle}, not the win panel");
         }
         finally
         {
