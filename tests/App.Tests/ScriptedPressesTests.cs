@@ -42,6 +42,32 @@ public sealed class ScriptedPressesTests
     }
 
     [Fact]
+    public void A_label_names_the_control_it_sits_on_not_a_backdrop_button_holding_that_control()
+    {
+        // an advert's close button lies inside its full-screen backdrop, which is a button too
+        var order = new List<string>();
+        var backdrop = Control<Button>("Backdrop", 0, null);
+        var rect = RectTransform.Of(backdrop.GameObject);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
+        var close = stage.Scenes.ActiveScene.CreateObject("CloseButton", backdrop.Transform);
+        var closeRect = RectTransform.Of(close);
+        closeRect.AnchorMin = closeRect.AnchorMax = Vector2.Zero;
+        closeRect.OffsetMin = new Vector2(600, 400);
+        closeRect.OffsetMax = new Vector2(700, 450);
+        close.AddComponent<Image>();
+        close.AddComponent<Button>().OnClick.AddListener(() => order.Add("close"));
+        Label(close, "关闭");
+        backdrop.OnClick.AddListener(() => order.Add("backdrop"));
+
+        var presses = new ScriptedPresses(["关闭"], quitWhenDone: true);
+        new HeadlessHost().Run(stage, 600, presses.BeforeFrame);
+
+        Assert.Equal(["close"], order);
+    }
+
+    [Fact]
     public void A_wait_holds_the_next_press_and_a_scene_path_presses_that_object_where_a_view_shows_it()
     {
         stage.Scenes.ActiveScene.CreateObject("View").AddComponent<TwinRooms.Engine.Rendering.Camera>();

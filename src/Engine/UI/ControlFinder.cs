@@ -45,7 +45,16 @@ public static class ControlFinder
         var texts = new List<Text>();
         control.GameObject.GetComponentsInChildren(texts);
         foreach (var text in texts)
-            if (text.IsActiveAndEnabled && text.Value.Trim() == label) return true;
+            if (text.IsActiveAndEnabled && text.Value.Trim() == label && OwnerOf(text) == control) return true;
         return false;
+    }
+
+    // A text labels the nearest control at or above it: a backdrop button does not take the label of a
+    // close button placed inside it.
+    private static Selectable? OwnerOf(Text text)
+    {
+        for (var t = text.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Selectable>() is { } owner) return owner;
+        return null;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using TwinRooms.Engine;
 using TwinRooms.Engine.SceneFiles;
@@ -48,6 +49,33 @@ public class LevelContentTests
         Assert.True(things + candidates >= 40, $"{scene} has {things} things in its room and {candidates} candidates");
         Assert.InRange(manager.rangeNum, 5, 8);
         Assert.Equal(["added", "missing", "moved", "recoloured", "resized", "turned"], KindsOf(scene));
+    }
+
+    /// <summary>At the start pose the room spans most of its view's width and none of it is cut off.</summary>
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void Every_room_fills_its_view_at_the_start(string scene)
+    {
+        using var level = new ContentStage(scene);
+        var camera = level.Stage.Cameras.Main!;
+        var renderers = new List<TwinRooms.Engine.Rendering.MeshRenderer>();
+        level.Stage.Scenes.Find("Left")!.GetComponentsInChildren(renderers);
+        var (min, max) = (new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
+        foreach (var renderer in renderers)
+        {
+            var (low, high) = renderer.Mesh.LocalBounds;
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? low.X : high.X, (i & 2) == 0 ? low.Y : high.Y, (i & 4) == 0 ? low.Z : high.Z);
+                var p = camera.WorldToScreenPoint(Vector3.Transform(corner, renderer.Transform.LocalToWorld));
+                (min, max) = (Vector2.Min(min, new Vector2(p.X, p.Y)), Vector2.Max(max, new Vector2(p.X, p.Y)));
+            }
+        }
+        var view = camera.PixelRect;
+        var slack = 0.02f * view.Width;
+        Assert.True(max.X - min.X >= 0.8f * view.Width, $"{scene}: the room spans {max.X - min.X:0} of the view's {view.Width:0} px");
+        Assert.True(min.X >= view.X - slack && max.X <= view.X + view.Width + slack && min.Y >= view.Y - slack && max.Y <= view.Y + view.Height + slack,
+            $"{scene}: the room's box {min:0} to {max:0} leaves the view {view}");
     }
 
     /// <summary>The kinds of change the level's candidate pool declares, as written in its scene file.</summary>
