@@ -31,7 +31,6 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int shadowOnLoc;
     private readonly int lightSpaceLoc;
     private readonly int normalOffsetLoc;
-    private readonly int shadowTexelLoc;
     private readonly int gradingLoc;
     private readonly int gradingTintLoc;
 
@@ -48,7 +47,6 @@ internal sealed unsafe class LitShader : IDisposable
         shadowOnLoc = Raylib.GetShaderLocation(Shader, "shadowOn");
         lightSpaceLoc = Raylib.GetShaderLocation(Shader, "lightSpace");
         normalOffsetLoc = Raylib.GetShaderLocation(Shader, "normalOffset");
-        shadowTexelLoc = Raylib.GetShaderLocation(Shader, "shadowTexel");
         gradingLoc = Raylib.GetShaderLocation(Shader, "grading");
         gradingTintLoc = Raylib.GetShaderLocation(Shader, "gradingTint");
         // the mesh drawer binds the shadow picture in the material's BRDF slot
@@ -96,7 +94,6 @@ internal sealed unsafe class LitShader : IDisposable
         if (map == null) return;
         Raylib.SetShaderValueMatrix(Shader, lightSpaceLoc, map.WorldToPicture);
         Raylib.SetShaderValue(Shader, normalOffsetLoc, map.NormalOffset, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, shadowTexelLoc, new Vector2(1f / map.Depth.Width, 1f / map.Depth.Height), ShaderUniformDataType.Vec2);
     }
 
     /// <summary>Grades every surface drawn from now on; an identity grade is skipped in the shader.</summary>

@@ -3,12 +3,16 @@ using TwinRooms.Engine;
 
 namespace TwinRooms.Window.Rendering;
 
-/// <summary>Draws every enabled camera, lowest depth first, into its rectangle of the screen, skipping what it cannot see.</summary>
+/// <summary>
+/// Draws every enabled camera, lowest depth first, into its rectangle of the screen: what it cannot see is
+/// skipped, the rest drawn nearest first (see-through surfaces last).
+/// </summary>
 internal sealed class SceneRenderer
 {
     private readonly LitShader lit;
     private readonly MeshDrawer drawer;
     private readonly MeshLibrary meshes;
+    private readonly DrawOrder order = new();
 
     public SceneRenderer(LitShader lit, MeshDrawer drawer, MeshLibrary meshes)
     {
@@ -33,8 +37,13 @@ internal sealed class SceneRenderer
             // clearing honours the scissor, so only this camera's rectangle is cleared
             Raylib.ClearBackground(GlSpace.Color(grade.Apply(camera.BackgroundColor)));
             // the software renderer shades every vertex sent on this thread, so what the camera cannot see stays here
+            order.Clear();
+            var eye = camera.Transform.Position;
             for (var r = 0; r < renderers.Count; r++)
-                if (renderers[r].IsActiveAndEnabled && PixelBox.InView(camera, renderers[r], meshes)) drawer.Draw(renderers[r], lit.Shader, lit);
+                if (renderers[r].IsActiveAndEnabled && PixelBox.InView(camera, renderers[r], meshes)) order.Add(renderers[r], eye);
+            order.Sort();
+            for (var i = 0; i < order.Count; i++) drawer.Draw(order[i], lit.Shader, lit);
+            order.Clear();
             CameraView.End();
         }
         // the picture must not stay bound while it is drawn into next frame

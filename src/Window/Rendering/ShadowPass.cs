@@ -14,7 +14,7 @@ namespace TwinRooms.Window.Rendering;
 /// </summary>
 internal sealed class ShadowPass : IDisposable
 {
-    public const int Size = 2048;
+    public const int Size = 1024;
     private const int MaxViews = 4;
     private readonly MeshLibrary meshes;
     private readonly MeshDrawer drawer;

@@ -23,7 +23,6 @@ uniform vec4 lightColor[MAX_LIGHTS];
 // the shadow light's depth picture, compared in the lookup
 uniform sampler2DShadow shadowMap;
 uniform int shadowOn;
-uniform vec2 shadowTexel;
 // the profile's colour grading: x = 2^exposure, y = contrast factor, z = saturation factor, w = 1 when on
 uniform vec4 grading;
 uniform vec3 gradingTint;
@@ -39,16 +38,12 @@ vec3 grade(vec3 colour)
     return clamp(colour * gradingTint, 0.0, 1.0);
 }
 
-// The share of the shadow light that reaches this point: four filtered lookups a little apart soften the edge.
+// The share of the shadow light that reaches this point: one lookup compares the four nearest depths and
+// blends them, a soft edge about one picture pixel wide. More lookups cost more than they soften.
 float sunVisibility()
 {
     if (any(lessThan(shadowCoord, vec3(0.0))) || any(greaterThan(shadowCoord, vec3(1.0)))) return 1.0;
-    vec2 d = shadowTexel * 0.75;
-    float lit = texture(shadowMap, vec3(shadowCoord.xy + vec2(-d.x, -d.y), shadowCoord.z));
-    lit += texture(shadowMap, vec3(shadowCoord.xy + vec2(d.x, -d.y), shadowCoord.z));
-    lit += texture(shadowMap, vec3(shadowCoord.xy + vec2(-d.x, d.y), shadowCoord.z));
-    lit += texture(shadowMap, vec3(shadowCoord.xy + vec2(d.x, d.y), shadowCoord.z));
-    return lit * 0.25;
+    return texture(shadowMap, shadowCoord);
 }
 
 void main()

@@ -58,6 +58,38 @@ public class PropLevelTests
         Assert.DoesNotContain(level.Object("Left/Pusher"), level.Panel.tipUIitem);
     }
 
+    /// <summary>Level, the hint's entry, what the player presses, the difference that comes up highlighted.</summary>
+    public static TheoryData<string, string, string, string> HintedReveals() => new()
+    {
+        { "C1", "Left/Nightstand/Drawer", "Left/Nightstand/Drawer", "Left/Nightstand/Drawer/Watch" },
+        { "C3", "Left/ToyChest/Lid", "Left/ToyChest/Lid", "Left/ToyChest/Teddy" },
+        { "C4", "Left/Bookcase", "Left/Bookcase/DoorLeft", "Left/Bookcase/Books/Row1/Diary" },
+        { "F1", "Left/Safe/Door", "Left/Safe/Door", "Left/Safe/Casket/Key" },
+        { "F2", "Left/DustSheet", "Left/DustSheet", "Left/Painting" },
+        { "G2", "Left/Wardrobe", "Left/Wardrobe/DoorLeft", "Left/Wardrobe/Clothes/Shirt" },
+        { "B2", "Left/Pusher", "Left/Pusher", "Left/RestBall" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HintedReveals))]
+    public void A_hint_on_what_hides_a_difference_follows_the_player_to_the_difference(string scene, string hinted, string pressed, string revealed)
+    {
+        using var level = new ContentStage(scene);
+        var entry = level.Object(hinted);
+        level.Panel.tipUIitem.RemoveAll(o => o != entry);
+        level.Panel.ShowTipUI();
+        Assert.True(entry.GetComponent<Outline>()!.Enabled);
+
+        PressProp(level, pressed);
+        level.Driver.StepSeconds(2.5f);
+
+        var difference = level.Object(revealed);
+        Assert.True(difference.ActiveInHierarchy, $"{revealed} is not shown");
+        Assert.True(difference.GetComponent<Outline>()!.Enabled, $"{revealed} came up without the hint's highlight");
+        PressProp(level, revealed);
+        Assert.Equal(1, level.Panel.diffNum);
+    }
+
     private static Material Bulb(ContentStage level, string copy) =>
         level.Object($"{copy}/BedsideLamp/Bulb").GetComponent<MeshRenderer>()!.Material;
 

@@ -16,7 +16,7 @@ public sealed class PropRulesTests : IDisposable
         { "B2", "Scenes/B2.scene.json", "Ball", "drop Rigidbody", PropSetupRule.BallWithoutBody, "Ball" },
         { "C4", "Templates/Rooms/C4.template.json", "Atlas", "drop Outline", ChainOutlineRule.ChainWithoutOutline, "Left/Bookcase/Books/Row1/Atlas" },
         { "C3", "Templates/Rooms/C3.template.json", "Lid", "drop Outline", ChainOutlineRule.ChainWithoutOutline, "Left/ToyChest/Lid" },
-        { "G2", "Templates/Rooms/G2.template.json", "Dress", "Outline.Enabled=true", ChainOutlineRule.OutlineAuthoredOn, "Left/Wardrobe/Clothes/Dress" },
+        { "C4", "Templates/Rooms/C4.template.json", "Album", "Outline.Enabled=true", ChainOutlineRule.OutlineAuthoredOn, "Left/Bookcase/Books/Row2/Album" },
         { "C1", "Templates/Rooms/C1.template.json", "Drawer", "drop WaitForAppera", AnimationEventRule.UnboundEvent, "Left/Nightstand/Drawer" },
         { "C1", "Templates/Rooms/C1.template.json", "Drawer", "drop tag", AnimationEventRule.MissingStateMachine, "Left/Nightstand/Drawer" },
         { "G1", "Templates/Rooms/G1.template.json", "Radio", "drop AudioSource.Clip", PropSetupRule.PropIncomplete, "Left/Radio" },
