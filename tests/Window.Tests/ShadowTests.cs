@@ -5,7 +5,10 @@ using EngineColor = TwinRooms.Engine.Rendering.Color;
 
 namespace TwinRooms.Window.Tests;
 
-/// <summary>A cube on a floor under a sun at 60 degrees, drawn once with the sun's shadows and once without.</summary>
+/// <summary>
+/// A cube on a floor and a shelf hanging a metre above it, under a sun at 60 degrees, drawn once with the
+/// sun's shadows and once without.
+/// </summary>
 public sealed class ShadowRunFixture : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "twinrooms-window-tests", Guid.NewGuid().ToString("N"));
@@ -30,6 +33,7 @@ public sealed class ShadowRunFixture : IDisposable
         sun.AddComponent<Light>().Shadows = shadows;
         Add(scene, "Floor", new Vector3(0, -0.05f, 0), new Vector3(10, 0.1f, 10));
         Add(scene, "Cube", new Vector3(0, 0.5f, 0), Vector3.One);
+        Add(scene, "Shelf", new Vector3(3, 1, -2), new Vector3(1.5f, 0.1f, 1.5f));
         var eye = scene.CreateObject("View");
         eye.Transform.Position = new Vector3(3, 7, 7);
         eye.Transform.LookAt(new Vector3(0, 0, 0.5f));
@@ -62,6 +66,9 @@ public sealed class ShadowTests(ShadowRunFixture run) : IClassFixture<ShadowRunF
     private static readonly Vector3 InShadow = new(0, 0, 0.85f);
     private static readonly Vector3 InTheOpen = new(2.5f, 0, 0.85f);
 
+    // just inside the shelf's edge nearest the camera, so the camera sees it under the shelf
+    private static readonly Vector3 UnderTheShelf = new(3, 0, -1.45f);
+
     [Fact]
     public void The_sun_darkens_the_floor_behind_the_cube_and_only_there()
     {
@@ -77,6 +84,14 @@ public sealed class ShadowTests(ShadowRunFixture run) : IClassFixture<ShadowRunF
         var shadowed = Luma(run.WithoutShadows, InShadow);
         var open = Luma(run.WithoutShadows, InTheOpen);
         Assert.True(Math.Abs(shadowed - open) < 4, $"without shadows the floor behind the cube ({shadowed}) differs from the open floor ({open})");
+    }
+
+    [Fact]
+    public void The_floor_under_the_shelf_gets_less_sky_light_even_without_shadows()
+    {
+        var under = Luma(run.WithoutShadows, UnderTheShelf);
+        var open = Luma(run.WithoutShadows, InTheOpen);
+        Assert.True(under < open - 12, $"the floor under the shelf ({under}) is not darker than in the open ({open})");
     }
 
     private float Luma(Screenshot picture, Vector3 world)

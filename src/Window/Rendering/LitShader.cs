@@ -7,8 +7,9 @@ using EngineMaterial = TwinRooms.Engine.Rendering.Material;
 namespace TwinRooms.Window.Rendering;
 
 /// <summary>
-/// The surface shader: ambient, directional and point lights per pixel with the shadow light's share looked
-/// up in its depth picture, then material colour, texture, emission and the colour grade.
+/// The surface shader: ambient, directional and point lights per pixel, the shadow light's share looked up
+/// in its depth picture and the sky light darkened under things, then material colour, texture, emission
+/// and the colour grade.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -31,6 +32,8 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int shadowOnLoc;
     private readonly int lightSpaceLoc;
     private readonly int normalOffsetLoc;
+    private readonly int occlusionOnLoc;
+    private readonly int occlusionSpaceLoc;
     private readonly int gradingLoc;
     private readonly int gradingTintLoc;
 
@@ -47,10 +50,14 @@ internal sealed unsafe class LitShader : IDisposable
         shadowOnLoc = Raylib.GetShaderLocation(Shader, "shadowOn");
         lightSpaceLoc = Raylib.GetShaderLocation(Shader, "lightSpace");
         normalOffsetLoc = Raylib.GetShaderLocation(Shader, "normalOffset");
+        occlusionOnLoc = Raylib.GetShaderLocation(Shader, "occlusionOn");
+        occlusionSpaceLoc = Raylib.GetShaderLocation(Shader, "occlusionSpace");
         gradingLoc = Raylib.GetShaderLocation(Shader, "grading");
         gradingTintLoc = Raylib.GetShaderLocation(Shader, "gradingTint");
         // the mesh drawer binds the shadow picture in the material's BRDF slot
         if (Shader.Locs != null) Shader.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(Shader, "shadowMap");
+        // and the picture from above in the height slot
+        if (Shader.Locs != null) Shader.Locs[(int)ShaderLocationIndex.MapHeight] = Raylib.GetShaderLocation(Shader, "occlusionMap");
     }
 
     public Shader Shader { get; }
@@ -94,6 +101,13 @@ internal sealed unsafe class LitShader : IDisposable
         if (map == null) return;
         Raylib.SetShaderValueMatrix(Shader, lightSpaceLoc, map.WorldToPicture);
         Raylib.SetShaderValue(Shader, normalOffsetLoc, map.NormalOffset, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The picture from above that darkens the sky light under things for the camera drawn next, or none.</summary>
+    public void SetOcclusion(ShadowMap? map)
+    {
+        Raylib.SetShaderValue(Shader, occlusionOnLoc, map == null ? 0 : 1, ShaderUniformDataType.Int);
+        if (map != null) Raylib.SetShaderValueMatrix(Shader, occlusionSpaceLoc, map.WorldToPicture);
     }
 
     /// <summary>Grades every surface drawn from now on; an identity grade is skipped in the shader.</summary>

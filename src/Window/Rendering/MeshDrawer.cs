@@ -27,6 +27,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
     public void UseShadowPicture(ShadowMap? map) =>
         material.Maps[(int)MaterialMapIndex.Brdf].Texture = map?.Depth ?? default;
 
+    /// <summary>The picture from above that surface shaders darken the sky light with (the material's height slot), or none.</summary>
+    public void UseOcclusionPicture(ShadowMap? map) =>
+        material.Maps[(int)MaterialMapIndex.Height].Texture = map?.Depth ?? default;
+
     /// <summary>Draws the renderer; a surface shader also gets the material's colours, texture and the model's own maps.</summary>
     public void Draw(MeshRenderer renderer, Shader shader, LitShader? surface)
     {

@@ -34,6 +34,9 @@ internal sealed class SceneRenderer
             var shadow = shadows.For(c);
             lit.SetShadow(shadow);
             drawer.UseShadowPicture(shadow);
+            var above = shadows.OcclusionFor(c);
+            lit.SetOcclusion(above);
+            drawer.UseOcclusionPicture(above);
             // clearing honours the scissor, so only this camera's rectangle is cleared
             Raylib.ClearBackground(GlSpace.Color(grade.Apply(camera.BackgroundColor)));
             // the software renderer shades every vertex sent on this thread, so what the camera cannot see stays here
@@ -46,7 +49,8 @@ internal sealed class SceneRenderer
             order.Clear();
             CameraView.End();
         }
-        // the picture must not stay bound while it is drawn into next frame
+        // the pictures must not stay bound while it is drawn into next frame
         drawer.UseShadowPicture(null);
+        drawer.UseOcclusionPicture(null);
     }
 }

@@ -6,6 +6,7 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec3 shadowCoord;
+in vec3 occlusionCoord;
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
@@ -23,6 +24,9 @@ uniform vec4 lightColor[MAX_LIGHTS];
 // the shadow light's depth picture, compared in the lookup
 uniform sampler2DShadow shadowMap;
 uniform int shadowOn;
+// the depth picture from straight above: 1 where nothing is over the point, 0 under something
+uniform sampler2DShadow occlusionMap;
+uniform int occlusionOn;
 // the profile's colour grading: x = 2^exposure, y = contrast factor, z = saturation factor, w = 1 when on
 uniform vec4 grading;
 uniform vec3 gradingTint;
@@ -51,6 +55,8 @@ void main()
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * baseColor;
     vec3 normal = normalize(fragNormal);
     vec3 light = ambient * mix(0.55, 1.0, normal.y * 0.5 + 0.5);
+    if (occlusionOn == 1 && all(greaterThanEqual(occlusionCoord, vec3(0.0))) && all(lessThanEqual(occlusionCoord, vec3(1.0))))
+        light *= mix(0.45, 1.0, texture(occlusionMap, occlusionCoord));
     for (int i = 0; i < directionalCount; i++)
     {
         float facing = max(dot(normal, -normalize(lightVector[i].xyz)), 0.0);

@@ -9,11 +9,16 @@ uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform mat4 lightSpace;
 uniform float normalOffset;
+uniform mat4 occlusionSpace;
 
 out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec3 shadowCoord;
+out vec3 occlusionCoord;
+
+// how far above a surface, along its normal, the picture from above is asked whether anything is over it
+const float OcclusionLift = 0.15;
 
 // Kept small: the software renderer shades vertices on the drawing thread and pixels on all the others.
 void main()
@@ -24,5 +29,6 @@ void main()
     fragTexCoord = vertexTexCoord;
     fragNormal = normal;
     shadowCoord = (lightSpace * vec4(world.xyz + normal * normalOffset, 1.0)).xyz;
+    occlusionCoord = (occlusionSpace * vec4(world.xyz + normal * OcclusionLift, 1.0)).xyz;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
