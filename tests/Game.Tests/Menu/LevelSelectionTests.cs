@@ -163,3 +163,26 @@ public sealed class LeisurePanelTests
         Assert.Equal("A2", LSM.instance.nextSceneName);
     }
 }
+
+public sealed class LevelDataRuleTests : IDisposable
+{
+    private readonly string folder = ContentLevels.ContentStage.CopyOfTemplates();
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    [InlineData("\"Datas/ChallengeLevelDatas/K1\"", null)]
+    [InlineData("{\"levelName\": \"K1\", \"diffObjNum\": 5, \"levelScore\": 350, \"levelTime\": 180}", "differ from the description under Resources")]
+    [InlineData("\"Datas/ChallengeLevelDatas/K2\"", "'K2', not this scene 'K1'")]
+    public void A_level_scene_carries_its_own_description_as_the_server_knows_it(string data, string? problem)
+    {
+        var scene = File.ReadAllText(Path.Combine(ContentLevels.ContentStage.Content, "Scenes", "K1.scene.json"))
+            .Replace("\"Datas/ChallengeLevelDatas/K1\"", data, StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(folder, "Scenes", "K1.scene.json"), scene);
+
+        var problems = new TwinRooms.Engine.SceneFiles.SceneValidator(new TwinRooms.Engine.SceneFiles.FileSceneSource(folder, GameSceneRules.All)).Validate("Scenes/K1.scene.json");
+
+        if (problem == null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.Rule == LevelDataRule.LevelDataMismatch && p.Message.Contains(problem, StringComparison.Ordinal));
+    }
+}
