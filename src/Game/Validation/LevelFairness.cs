@@ -133,7 +133,7 @@ public sealed class LevelFairness
     {
         var start = Judge(target, camera);
         if (start == null) return;
-        var where = TryScreenBox(camera, own, out var startBox) ? FormattableString.Invariant($" (screen box {startBox.X:0},{startBox.Y:0} to {startBox.XMax:0},{startBox.YMax:0} px, from the bottom left)") : "";
+        var where = ScreenBox.TryProject(camera, own, out var startBox) ? FormattableString.Invariant($" (screen box {startBox.X:0},{startBox.Y:0} to {startBox.XMax:0},{startBox.YMax:0} px, from the bottom left)") : "";
         var saved = (camera.Transform.Position, camera.Transform.Rotation, partner.Transform.Position, partner.Transform.Rotation);
         var slider = BaseUIManager.Instance?._gamePanel?.cameraSlider;
         float[] heights = slider == null ? [0f] : [slider.Value, slider.MinValue, slider.MaxValue];
@@ -172,10 +172,10 @@ public sealed class LevelFairness
         own.Clear();
         target.GetComponentsInChildren(own);
         if (own.Count == 0) return (OutOfView, "it has nothing drawn");
-        if (!TryScreenBox(camera, own, out var box)) return (OutOfView, "it is behind or beside the camera");
+        if (!ScreenBox.TryProject(camera, own, out var box)) return (OutOfView, "it is behind or beside the camera");
         var view = camera.PixelRect;
         var viewRect = new UiRect(view.X, view.Y, view.Width, view.Height);
-        if (!viewRect.Contains(box.Center) || Overlap(box, viewRect) < MinShareInView * Area(box))
+        if (!viewRect.Contains(box.Center) || ScreenBox.Overlap(box, viewRect) < MinShareInView * ScreenBox.Area(box))
             return (OutOfView, "it lies outside its view");
         // measured as in a view of the window's full height: the display's bar above the views takes no size from the rule
         var across = MathF.Sqrt(box.Width * box.Height) * stage.Screen.Height / MathF.Max(view.Height, 1f);
@@ -183,7 +183,7 @@ public sealed class LevelFairness
         foreach (var graphic in stage.Ui.DrawOrder)
         {
             if (!graphic.IsActiveAndEnabled || graphic.DrawColor.A < 0.05f) continue;
-            if (Overlap(box, graphic.ScreenRect) > MaxShareUnderHud * Area(box))
+            if (ScreenBox.Overlap(box, graphic.ScreenRect) > MaxShareUnderHud * ScreenBox.Area(box))
                 return (UnderHud, $"it lies under the display's '{graphic.Name}'");
         }
         return Uncovered(target, camera, box);
@@ -202,10 +202,10 @@ public sealed class LevelFairness
             {
                 var point = new Vector2(box.X + box.Width * (i + 0.5f) / SampleGrid, box.Y + box.Height * (j + 0.5f) / SampleGrid);
                 var ray = camera.ScreenPointToRay(point);
-                var ownHit = NearestHit(ray, own, out _);
+                var ownHit = MeshRaycast.Nearest(ray, own, out _);
                 if (ownHit == null) continue;
                 onTarget++;
-                NearestHit(ray, stage.Rendering.Renderers, out var first);
+                MeshRaycast.Nearest(ray, stage.Rendering.Renderers, out var first);
                 if (first != null && !IsWithin(first.Transform, target.Transform))
                 {
                     blocker ??= first.Name;
@@ -220,123 +220,6 @@ public sealed class LevelFairness
         if (!pressed)
             return (Covered, collider == null ? "it has no collider to take a press" : "a press where it shows reaches another collider first");
         return null;
-    }
-
-    private static float? NearestHit(Ray ray, List<MeshRenderer> renderers, out MeshRenderer? nearest)
-    {
-        nearest = null;
-        float? best = null;
-        foreach (var renderer in renderers)
-        {
-            if (!renderer.IsActiveAndEnabled) continue;
-            var t = MeshHit(ray, renderer);
-            if (t is { } d && (best == null || d < best))
-            {
-                best = d;
-                nearest = renderer;
-            }
-        }
-        return best;
-    }
-
-    /// <summary>The distance along the ray to the shape, worked out in the mesh's own unit space.</summary>
-    private static float? MeshHit(Ray ray, MeshRenderer renderer)
-    {
-        if (!Matrix4x4.Invert(renderer.Transform.LocalToWorld, out var toLocal)) return null;
-        var origin = Vector3.Transform(ray.Origin, toLocal);
-        var direction = Vector3.Transform(ray.Origin + ray.Direction, toLocal) - origin;
-        return renderer.Mesh.Kind switch
-        {
-            MeshKind.Sphere => SphereHit(origin, direction),
-            MeshKind.Cylinder => CylinderHit(origin, direction),
-            MeshKind.Plane => BoxHit(origin, direction, new Vector3(0.5f, 0.001f, 0.5f)),
-            _ => BoxHit(origin, direction, new Vector3(0.5f)),
-        };
-    }
-
-    private static float? BoxHit(Vector3 o, Vector3 d, Vector3 half)
-    {
-        var tMin = float.NegativeInfinity;
-        var tMax = float.PositiveInfinity;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            if (MathF.Abs(d[axis]) < 1e-9f)
-            {
-                if (MathF.Abs(o[axis]) > half[axis]) return null;
-                continue;
-            }
-            var t1 = (-half[axis] - o[axis]) / d[axis];
-            var t2 = (half[axis] - o[axis]) / d[axis];
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            tMin = MathF.Max(tMin, t1);
-            tMax = MathF.Min(tMax, t2);
-            if (tMin > tMax) return null;
-        }
-        return tMax < 0 ? null : MathF.Max(tMin, 0f);
-    }
-
-    private static float? SphereHit(Vector3 o, Vector3 d) => Quadratic(Vector3.Dot(d, d), 2f * Vector3.Dot(o, d), Vector3.Dot(o, o) - 0.25f);
-
-    private static float? CylinderHit(Vector3 o, Vector3 d)
-    {
-        float? best = null;
-        if (Quadratic(d.X * d.X + d.Z * d.Z, 2f * (o.X * d.X + o.Z * d.Z), o.X * o.X + o.Z * o.Z - 0.25f) is { } side
-            && MathF.Abs(o.Y + side * d.Y) <= 0.5f)
-            best = side;
-        if (MathF.Abs(d.Y) > 1e-9f)
-            foreach (var capY in (ReadOnlySpan<float>)[-0.5f, 0.5f])
-            {
-                var t = (capY - o.Y) / d.Y;
-                var p = o + t * d;
-                if (t >= 0 && p.X * p.X + p.Z * p.Z <= 0.25f && (best == null || t < best)) best = t;
-            }
-        return best;
-    }
-
-    private static float? Quadratic(float a, float b, float c)
-    {
-        if (a < 1e-12f) return null;
-        var disc = b * b - 4 * a * c;
-        if (disc < 0) return null;
-        var root = MathF.Sqrt(disc);
-        var near = (-b - root) / (2 * a);
-        var far = (-b + root) / (2 * a);
-        if (far < 0) return null;
-        return near >= 0 ? near : 0f;
-    }
-
-    private static bool TryScreenBox(Camera camera, List<MeshRenderer> renderers, out UiRect box)
-    {
-        var min = new Vector2(float.PositiveInfinity);
-        var max = new Vector2(float.NegativeInfinity);
-        foreach (var renderer in renderers)
-        {
-            var (low, high) = renderer.Mesh.LocalBounds;
-            var m = renderer.Transform.LocalToWorld;
-            for (var i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? low.X : high.X, (i & 2) == 0 ? low.Y : high.Y, (i & 4) == 0 ? low.Z : high.Z);
-                var p = camera.WorldToScreenPoint(Vector3.Transform(corner, m));
-                if (!(p.Z > camera.NearClip))
-                {
-                    box = default;
-                    return false;
-                }
-                min = Vector2.Min(min, new Vector2(p.X, p.Y));
-                max = Vector2.Max(max, new Vector2(p.X, p.Y));
-            }
-        }
-        box = new UiRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-        return true;
-    }
-
-    private static float Area(UiRect r) => MathF.Max(r.Width, 0f) * MathF.Max(r.Height, 0f);
-
-    private static float Overlap(UiRect a, UiRect b)
-    {
-        var w = MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X);
-        var h = MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y);
-        return w <= 0 || h <= 0 ? 0f : w * h;
     }
 
     /// <summary>CIE L* (0 black .. 100 white) of an sRGB colour.</summary>

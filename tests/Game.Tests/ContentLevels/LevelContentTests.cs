@@ -60,17 +60,8 @@ public class LevelContentTests
         var camera = level.Stage.Cameras.Main!;
         var renderers = new List<TwinRooms.Engine.Rendering.MeshRenderer>();
         level.Stage.Scenes.Find("Left")!.GetComponentsInChildren(renderers);
-        var (min, max) = (new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
-        foreach (var renderer in renderers)
-        {
-            var (low, high) = renderer.Mesh.LocalBounds;
-            for (var i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? low.X : high.X, (i & 2) == 0 ? low.Y : high.Y, (i & 4) == 0 ? low.Z : high.Z);
-                var p = camera.WorldToScreenPoint(Vector3.Transform(corner, renderer.Transform.LocalToWorld));
-                (min, max) = (Vector2.Min(min, new Vector2(p.X, p.Y)), Vector2.Max(max, new Vector2(p.X, p.Y)));
-            }
-        }
+        Assert.True(ScreenBox.TryProject(camera, renderers, out var box), $"{scene}: part of the room is behind the camera");
+        var (min, max) = (new Vector2(box.X, box.Y), new Vector2(box.XMax, box.YMax));
         var view = camera.PixelRect;
         var slack = 0.02f * view.Width;
         Assert.True(max.X - min.X >= 0.8f * view.Width, $"{scene}: the room spans {max.X - min.X:0} of the view's {view.Width:0} px");
