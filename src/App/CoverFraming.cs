@@ -5,7 +5,8 @@ namespace TwinRooms.App;
 
 /// <summary>
 /// Turns a level into its cover: the main view takes the whole window, closer in so its copy of the room
-/// fills the wider picture, and the other view is switched off. The display is left undrawn by the caller.
+/// fills the wider picture, and the other view is switched off. The display is left undrawn by the caller,
+/// and the views no longer make room for its bar.
 /// </summary>
 public sealed class CoverFraming
 {
@@ -13,7 +14,7 @@ public sealed class CoverFraming
     public const int Height = 160;
 
     // The views of a level are half as wide as the window; a whole-window view needs a narrower field.
-    private const float ZoomIn = 0.56f;
+    private const float ZoomIn = 0.63f;
 
     private Camera? framed;
 
@@ -22,6 +23,8 @@ public sealed class CoverFraming
         var main = stage.Cameras.Main;
         if (main == null || main == framed) return;
         framed = main;
+        // the display is not drawn, so the views need not keep clear of its bar
+        foreach (var area in stage.Scenes.FindObjectsOfType<Kestrune.UI.ViewArea>()) area.Enabled = false;
         main.Viewport = ViewportRect.Full;
         main.FieldOfView *= ZoomIn;
         foreach (var other in stage.Cameras.All.ToList())

@@ -108,8 +108,9 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         if (options.X is { } x && options.Y is { } y) Raylib.SetWindowPosition(x, y);
-        if (options.Borderless) Raylib.ToggleBorderlessWindowed();
+        // the windowed place is noted first: a borderless window keeps it for the next run
         NotePlacement();
+        if (options.Borderless) Raylib.ToggleBorderlessWindowed();
     }
 
     // The windowed size and place are kept while borderless, so the next run can go back to them.

@@ -55,6 +55,9 @@ public sealed class LevelWindowTests : IDisposable
             Assert.Equal((CoverFraming.Width, CoverFraming.Height), (image.Width, image.Height));
             // no display in it: the top corners show the view's background, the middle shows the room
             var corner = Raylib.GetImageColor(image, 2, 2);
+            // and the view reaches the top edge: no band is left where the display's bar would be
+            var top = Raylib.GetImageColor(image, image.Width / 2, 1);
+            Assert.True(top.R + top.G + top.B > 30, $"the top edge is {top}, a band the view leaves black");
             var middle = Raylib.GetImageColor(image, image.Width / 2, image.Height / 2);
             Assert.True(Math.Abs(corner.R - middle.R) + Math.Abs(corner.G - middle.G) + Math.Abs(corner.B - middle.B) > 60,
                 $"the middle {middle} looks like the background {corner}");

@@ -4,5 +4,5 @@ using TwinRooms.Engine.SceneFiles;
 public static class GameSceneRules
 {
     public static IReadOnlyList<ISceneRule> All { get; } =
-        [new DifferencePoolRule(), new CounterpartRule(), new TestLabelRule(), new AnimationEventRule(), new ChainOutlineRule(), new PropSetupRule()];
+        [new DifferencePoolRule(), new CounterpartRule(), new TestLabelRule(), new AnimationEventRule(), new ChainOutlineRule(), new PropSetupRule(), new LevelDataRule()];
 }

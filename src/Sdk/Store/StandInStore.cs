@@ -86,7 +86,7 @@ public sealed class StandInStore : IStoreSdk
         {
             if (dialog != null)
                 return Task.FromException<StoreAccount>(new StoreSdkException(StoreError.Busy, "登录窗口已打开"));
-            dialog = StoreDialogLayout.Build(stage.Scenes.ActiveScene, this, answer, options.SortOrder);
+            dialog = StoreDialogLayout.Build(stage.Scenes.ActiveScene, this, answer, options.SortOrder, session.KnownNames());
         }
         return answer.Task;
     }

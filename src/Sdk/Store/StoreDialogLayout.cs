@@ -16,7 +16,8 @@ internal static class StoreDialogLayout
     private static readonly Color Hint = new(0.45f, 0.48f, 0.52f);
     private static readonly Color FieldColor = Color.White;
 
-    public static StoreLoginDialog Build(Scene scene, StandInStore owner, TaskCompletionSource<StoreAccount> answer, int sortOrder)
+    public static StoreLoginDialog Build(
+        Scene scene, StandInStore owner, TaskCompletionSource<StoreAccount> answer, int sortOrder, IReadOnlyList<string> knownNames)
     {
         var root = new GameObject(RootName);
         root.AddComponent(new Canvas { SortOrder = sortOrder, ReferenceHeight = 720f });
@@ -42,7 +43,7 @@ internal static class StoreDialogLayout
         root.AddComponent(form);
         var dialog = new StoreLoginDialog();
         root.AddComponent(dialog);
-        dialog.Set(owner, answer, new StoreDialogParts(name, password, message, login, create, cancel));
+        dialog.Set(owner, answer, new StoreDialogParts(name, password, message, login, create, cancel), knownNames);
         scene.Add(root);
         return dialog;
     }

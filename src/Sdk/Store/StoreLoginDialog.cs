@@ -28,7 +28,7 @@ public sealed class StoreLoginDialog : Component
     public Button? CreateButton { get; private set; }
     public Button? CancelButton { get; private set; }
 
-    internal void Set(StandInStore store, TaskCompletionSource<StoreAccount> loginAnswer, StoreDialogParts parts)
+    internal void Set(StandInStore store, TaskCompletionSource<StoreAccount> loginAnswer, StoreDialogParts parts, IReadOnlyList<string> knownNames)
     {
         owner = store;
         answer = loginAnswer;
@@ -36,7 +36,8 @@ public sealed class StoreLoginDialog : Component
         LoginButton.OnClick.AddListener(LogIn);
         CreateButton.OnClick.AddListener(Create);
         CancelButton.OnClick.AddListener(Cancel);
-        Message.Value = Greeting;
+        // Names of at most three accounts used here, so a returning player knows what to type.
+        Message.Value = knownNames.Count == 0 ? Greeting : "本机用过的账号：" + string.Join("、", knownNames.Take(3));
     }
 
     protected override void Start()

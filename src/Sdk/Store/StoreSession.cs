@@ -37,6 +37,19 @@ internal sealed class StoreSession(string folder, Logger log)
         }
     }
 
+    /// <summary>The names of the accounts used here, the latest first.</summary>
+    public IReadOnlyList<string> KnownNames()
+    {
+        lock (gate)
+        {
+            var known = Read().Known;
+            var names = new List<string>(known.Count);
+            for (var i = known.Count - 1; i >= 0; i--)
+                if (!names.Contains(known[i].Name)) names.Add(known[i].Name);
+            return names;
+        }
+    }
+
     public void LogIn(StoreAccount account)
     {
         lock (gate)

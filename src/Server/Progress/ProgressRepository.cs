@@ -71,14 +71,15 @@ public sealed class ProgressRepository(Database database)
         var rows = new List<RankRow>(RankListLength);
         await using var connection = await database.OpenAsync(ct);
         await using var command = connection.Command("""
-            SELECT u.display_name, t.total
+            SELECT u.display_name, t.total, t.user_id
             FROM player_totals t JOIN users u ON u.id = t.user_id
             ORDER BY t.total DESC, t.reached_at ASC, t.user_id ASC
             LIMIT @limit
             """).With("@limit", RankListLength);
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
-            rows.Add(new RankRow(reader.GetString(0), (int)Math.Min(int.MaxValue, Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture))));
+            rows.Add(new RankRow(reader.GetString(0), (int)Math.Min(int.MaxValue, Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture)),
+                Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)));
         return rows;
     }
 }

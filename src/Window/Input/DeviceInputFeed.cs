@@ -15,8 +15,7 @@ internal sealed class DeviceInputFeed : IDisposable
     private const int ButtonCount = 3;
     private const int MaxTouches = 10;
     private readonly RawButtonEvents? rawButtons;
-    private readonly bool[] lastDown = new bool[ButtonCount];
-    private readonly long[] seenClicks = new long[ButtonCount];
+    private readonly MissedClicks[] missedClicks = [new(), new(), new()];
     private int lastTouchCount;
 
     public DeviceInputFeed(TwinRooms.Engine.Logging.Logger logger)
@@ -40,8 +39,6 @@ internal sealed class DeviceInputFeed : IDisposable
         FeedTouches(input, screenHeight);
     }
 
-    // The window's clicks are a down level followed by an up one; the X server counts every click. What it
-    // counted beyond the window's, while the button is up, fell between two frames.
     private void FeedButtons(InputState input)
     {
         rawButtons?.Drain();
@@ -51,14 +48,8 @@ internal sealed class DeviceInputFeed : IDisposable
         {
             var down = Raylib.IsMouseButtonDown((MouseButton)b);
             input.SetButton(b, down);
-            if (lastDown[b] && !down) seenClicks[b]++;
-            lastDown[b] = down;
             if (rawButtons == null) continue;
-            var counted = rawButtons.Clicks(b);
-            // clicks elsewhere on the screen are not ours; the window's own may outrun a late X event
-            if (!inWindow || seenClicks[b] > counted) seenClicks[b] = counted;
-            if (down) continue;
-            for (; seenClicks[b] < counted; seenClicks[b]++) input.AddMissedClick(b);
+            for (var missed = missedClicks[b].Update(down, rawButtons.Clicks(b), inWindow); missed > 0; missed--) input.AddMissedClick(b);
         }
     }
 

@@ -97,6 +97,7 @@ public sealed class StandInStoreTests : IAsyncLifetime
         Assert.False(menu.Manager.IsLoggedIn);
 
         menu.Click("StoreLoginButton");
+        Assert.Equal("本机用过的账号：小林", Dialog.Message!.Value);
         menu.Driver.Type("小林").Key(Key.Tab).Type("wrong-password");
         menu.Click("LoginAccount").WaitFor(() => Dialog.Message!.Value == "账号或密码错误", "the refusal");
         Assert.True(Dialog.LoginButton!.Interactable);
