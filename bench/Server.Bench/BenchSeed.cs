@@ -25,15 +25,13 @@ public static class BenchSeed
             "INSERT INTO player_totals (user_id, total, reached_at) SELECT user_id, SUM(score), MAX(first_at) FROM challenge_finishes GROUP BY user_id",
             numbers + $"INSERT INTO leisure_progress (user_id, series, schedule, level_number, updated_at) SELECT i, '{LeisureSeries}', '{LeisureSeries}' || CAST(1 + i % 3 AS TEXT), 1 + i % 3, @now FROM n",
         ];
-        await database.WriteAsync(async connection =>
+        await database.WriteAsync(async (connection, transaction) =>
         {
-            await using var transaction = await connection.BeginTransactionAsync();
             foreach (var sql in statements)
                 await connection.Command(sql, transaction).With("@players", players).With("@now", now).RunAsync(CancellationToken.None);
             if (database.Dialect == SqlDialect.Postgres)
                 await connection.Command("SELECT setval(pg_get_serial_sequence('users', 'id'), @players)", transaction)
                     .With("@players", (long)players).ScalarAsync(CancellationToken.None);
-            await transaction.CommitAsync();
         }, CancellationToken.None);
 
         var sessions = services.GetRequiredService<SessionIssuer>();

@@ -127,13 +127,36 @@ public static class ServerLoad
 
     private static async Task<bool> SavePairAsync(HttpClient http, string token)
     {
-        var nonceReply = await SendAsync(http, HttpMethod.Post, "/valid/nonce", token, "allow=%2Fdata%2Fleisure%2Fsaveschedule", null);
-        if (nonceReply is not { } nonceAnswer)
+        if (await NonceAsync(http, token) is not { } nonce)
             return false;
-        var nonce = nonceAnswer.GetProperty("nonce").GetString()!;
         var time = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
         var form = $"data={Uri.EscapeDataString(LeisureData)}&nonce={nonce}&sign={Sign(LeisureData, time, nonce)}";
         return await SendAsync(http, HttpMethod.Post, "/data/leisure/saveschedule", token, form, time) is not null;
+    }
+
+    // The nonce answer is {"status":"0","nonce":"..."}: read with a search, so the client's cost stays small beside the server's.
+    private static async Task<string?> NonceAsync(HttpClient http, string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/valid/nonce")
+        {
+            Content = new StringContent("allow=%2Fdata%2Fleisure%2Fsaveschedule", Encoding.UTF8, "application/x-www-form-urlencoded"),
+        };
+        request.Headers.TryAddWithoutValidation("Authorization", token);
+        request.Headers.TryAddWithoutValidation("timestamp", DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            using var response = await http.SendAsync(request);
+            var body = await response.Content.ReadAsStringAsync();
+            var start = body.IndexOf("\"nonce\":\"", StringComparison.Ordinal);
+            if (response.StatusCode != HttpStatusCode.OK || !body.StartsWith("{\"status\":\"0\"", StringComparison.Ordinal) || start < 0)
+                return null;
+            start += "\"nonce\":\"".Length;
+            return body[start..body.IndexOf('"', start)];
+        }
+        catch (HttpRequestException)
+        {
+            return null;
+        }
     }
 
     private static ReadOnlySpan<byte> OkStart => "{\"status\":\"0\""u8;
@@ -178,11 +201,18 @@ public static class ServerLoad
         }
     }
 
+    private static readonly ThreadLocal<Aes> Ciphers = new(() =>
+    {
+        var aes = Aes.Create();
+        aes.Key = Convert.FromBase64String(AesKey);
+        return aes;
+    });
+
+    private static readonly byte[] Iv = Convert.FromBase64String(AesIv);
+
     private static string Sign(string data, string time, string nonce)
     {
-        using var aes = Aes.Create();
-        aes.Key = Convert.FromBase64String(AesKey);
-        var hex = Convert.ToHexStringLower(aes.EncryptCbc(Encoding.UTF8.GetBytes(data), Convert.FromBase64String(AesIv)));
+        var hex = Convert.ToHexStringLower(Ciphers.Value!.EncryptCbc(Encoding.UTF8.GetBytes(data), Iv));
 #pragma warning disable CA5351 // MD5 is what the upload signature of the wire format uses, not a secret
         return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(hex + time + nonce)));
 #pragma warning restore CA5351

@@ -16,8 +16,8 @@ public sealed class SessionRepository(Database database, TimeProvider clock)
     public async Task<string> CreateAsync(long userId, string? device, DateTimeOffset expiresAt, CancellationToken ct)
     {
         var skey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        await database.WriteAsync(connection => connection
-            .Command("INSERT INTO sessions (skey, user_id, device, created_at, expires_at) VALUES (@skey, @user, @device, @now, @expires)")
+        await database.WriteAsync((connection, transaction) => connection
+            .Command("INSERT INTO sessions (skey, user_id, device, created_at, expires_at) VALUES (@skey, @user, @device, @now, @expires)", transaction)
             .With("@skey", skey).With("@user", userId).With("@device", device)
             .With("@now", clock.GetUtcNow().ToUnixTimeMilliseconds()).With("@expires", expiresAt.ToUnixTimeMilliseconds())
             .RunAsync(ct), ct);

@@ -14,21 +14,21 @@ public sealed class UserRepository(Database database, TimeProvider clock)
 
     // The column name comes from the two calls above, never from a request.
     private Task<(long Id, bool Created)> FindOrCreateAsync(string column, string key, string displayName, bool updateName, CancellationToken ct) =>
-        database.WriteAsync(connection => FindOrCreateAsync(connection, column, key, displayName, updateName, ct), ct);
+        database.WriteAsync((connection, transaction) => FindOrCreateAsync(connection, transaction, column, key, displayName, updateName, ct), ct);
 
-    private async Task<(long Id, bool Created)> FindOrCreateAsync(System.Data.Common.DbConnection connection,
+    private async Task<(long Id, bool Created)> FindOrCreateAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction,
         string column, string key, string displayName, bool updateName, CancellationToken ct)
     {
         var inserted = await connection.Command(
-                $"INSERT INTO users ({column}, display_name, created_at) VALUES (@key, @name, @now) ON CONFLICT ({column}) DO NOTHING RETURNING id")
+                $"INSERT INTO users ({column}, display_name, created_at) VALUES (@key, @name, @now) ON CONFLICT ({column}) DO NOTHING RETURNING id", transaction)
             .With("@key", key).With("@name", displayName).With("@now", clock.GetUtcNow().ToUnixTimeMilliseconds())
             .ScalarAsync(ct);
         if (inserted is not null)
             return (Convert.ToInt64(inserted, CultureInfo.InvariantCulture), true);
 
-        var id = Convert.ToInt64(await connection.Command($"SELECT id FROM users WHERE {column} = @key").With("@key", key).ScalarAsync(ct), CultureInfo.InvariantCulture);
+        var id = Convert.ToInt64(await connection.Command($"SELECT id FROM users WHERE {column} = @key", transaction).With("@key", key).ScalarAsync(ct), CultureInfo.InvariantCulture);
         if (updateName)
-            await connection.Command("UPDATE users SET display_name = @name WHERE id = @id AND display_name <> @name")
+            await connection.Command("UPDATE users SET display_name = @name WHERE id = @id AND display_name <> @name", transaction)
                 .With("@name", displayName).With("@id", id).RunAsync(ct);
         return (id, false);
     }

@@ -31,11 +31,11 @@ public sealed class ExpiredRowSweeper(Database database, ServerSettings settings
         var now = clock.GetUtcNow();
         var nowMs = now.ToUnixTimeMilliseconds();
         var dayAgo = now.AddDays(-1).ToUnixTimeMilliseconds();
-        var rows = await database.WriteAsync(async connection =>
-            await connection.Command("DELETE FROM nonces WHERE expires_at < @now").With("@now", nowMs).RunAsync(ct)
-            + await connection.Command("DELETE FROM login_codes WHERE expires_at < @now").With("@now", nowMs).RunAsync(ct)
-            + await connection.Command("DELETE FROM sessions WHERE expires_at < @now").With("@now", nowMs).RunAsync(ct)
-            + await connection.Command("DELETE FROM limit_counts WHERE window_start < @dayAgo").With("@dayAgo", dayAgo).RunAsync(ct), ct);
+        var rows = await database.WriteAsync(async (connection, transaction) =>
+            await connection.Command("DELETE FROM nonces WHERE expires_at < @now", transaction).With("@now", nowMs).RunAsync(ct)
+            + await connection.Command("DELETE FROM login_codes WHERE expires_at < @now", transaction).With("@now", nowMs).RunAsync(ct)
+            + await connection.Command("DELETE FROM sessions WHERE expires_at < @now", transaction).With("@now", nowMs).RunAsync(ct)
+            + await connection.Command("DELETE FROM limit_counts WHERE window_start < @dayAgo", transaction).With("@dayAgo", dayAgo).RunAsync(ct), ct);
         var messages = SweepOutbox(now - TimeSpan.FromSeconds(settings.Codes.LifetimeSeconds));
         if (rows + messages > 0)
             logger.LogDebug("Swept {Rows} expired rows and {Messages} outbox messages", rows, messages);

@@ -11,9 +11,9 @@ public sealed class Database : IAsyncDisposable
 {
     public const string SqliteFileName = "twinrooms.db";
 
-    private readonly SemaphoreSlim writer = new(1, 1);
+    private readonly Lock writerGate = new();
     private DbDataSource source;
-    private DbConnection? sqliteWriter;
+    private volatile SqliteWriter? sqliteWriter;
 
     private Database(DbDataSource source, SqlDialect dialect, string description, string? sqlitePath)
     {
@@ -71,32 +71,30 @@ public sealed class Database : IAsyncDisposable
     /// <summary>A connection for reads (on SQLite they run beside the one writer); dispose it when done.</summary>
     public async Task<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
 
-    /// <summary>Runs a write; on SQLite one at a time, in arrival order, on the one writer connection.</summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> write, CancellationToken ct)
+    /// <summary>Runs a write inside a transaction and returns once it is committed. On SQLite the writes of this
+    /// process go through one queue on one connection, and those waiting together share a commit.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct)
     {
-        if (Dialect != SqlDialect.Sqlite)
+        if (Dialect == SqlDialect.Sqlite)
+            return await (sqliteWriter ??= NewSqliteWriter()).WriteAsync(write, ct);
+        await using var connection = await OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        var result = await write(connection, transaction);
+        await transaction.CommitAsync(ct);
+        return result;
+    }
+
+    public Task WriteAsync(Func<DbConnection, DbTransaction, Task> write, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
         {
-            await using var connection = await OpenAsync(ct);
-            return await write(connection);
-        }
-        await writer.WaitAsync(ct);
-        try
-        {
-            sqliteWriter ??= await OpenSqliteWriterAsync(ct);
-            return await write(sqliteWriter);
-        }
-        catch
-        {
-            // A write that failed may leave the connection in any state; the next one starts on a new connection.
-            if (sqliteWriter is not null)
-                await sqliteWriter.DisposeAsync();
-            sqliteWriter = null;
-            throw;
-        }
-        finally
-        {
-            writer.Release();
-        }
+            await write(connection, transaction);
+            return true;
+        }, ct);
+
+    private SqliteWriter NewSqliteWriter()
+    {
+        lock (writerGate)
+            return sqliteWriter ??= new SqliteWriter(OpenSqliteWriterAsync);
     }
 
     private async Task<DbConnection> OpenSqliteWriterAsync(CancellationToken ct)
@@ -110,21 +108,14 @@ public sealed class Database : IAsyncDisposable
         return connection;
     }
 
-    public Task WriteAsync(Func<DbConnection, Task> write, CancellationToken ct) =>
-        WriteAsync(async connection =>
-        {
-            await write(connection);
-            return true;
-        }, ct);
-
     /// <summary>Moves a SQLite file that cannot be used out of the way and starts over with an empty one.</summary>
     /// <returns>Where the old file (or folder) now is.</returns>
     internal async Task<string> SetAsideAndStartFreshAsync()
     {
         if (SqlitePath is null)
             throw new InvalidOperationException("Only a SQLite file can be set aside.");
-        if (sqliteWriter is not null)
-            await sqliteWriter.DisposeAsync();
+        if (sqliteWriter is { } writer)
+            await writer.DisposeAsync();
         sqliteWriter = null;
         await source.DisposeAsync();
         SqliteConnection.ClearAllPools();
@@ -140,9 +131,8 @@ public sealed class Database : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (sqliteWriter is not null)
-            await sqliteWriter.DisposeAsync();
+        if (sqliteWriter is { } writer)
+            await writer.DisposeAsync();
         await source.DisposeAsync();
-        writer.Dispose();
     }
 }

@@ -90,13 +90,11 @@ public static class UploadEndpoints
                 if (upload.Nonces.TryRead(nonce, player.UserId, path, nowMs) is not { } nonceExpires)
                     return upload.Refuse(player, path, "nonce unknown, expired or not this player's and path's", Answers.Refused("nonce 无效或已使用"));
                 // The answer is sent only after the commit, so an acknowledged save survives a crash of the process.
-                var stored = await upload.Database.WriteAsync(async connection =>
+                var stored = await upload.Database.WriteAsync(async (connection, transaction) =>
                 {
-                    await using var transaction = await connection.BeginTransactionAsync(ct);
                     if (!await NonceRepository.TrySpendAsync(connection, transaction, nonce, player.UserId, path, nonceExpires, ct))
                         return false;
                     await accepted.Store(connection, transaction, player.UserId, nowMs, ct);
-                    await transaction.CommitAsync(ct);
                     return true;
                 }, ct);
                 if (!stored)

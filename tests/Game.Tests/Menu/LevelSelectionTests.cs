@@ -138,7 +138,7 @@ public sealed class LeisurePanelTests
     }
 
     [Fact]
-    public void A_press_before_the_progress_arrives_starts_the_first_level_and_one_after_it_the_resumed_level()
+    public void The_series_buttons_wait_for_the_progress_a_load_before_it_starts_the_first_level_and_a_press_after_it_the_resumed_one()
     {
         var gate = new TaskCompletionSource();
         var server = new ScriptedServer(async (request, _) =>
@@ -151,6 +151,8 @@ public sealed class LeisurePanelTests
         var service = menu.Stage.Scenes.FindObjectOfType<LeisurePanelService>()!;
         menu.Driver.PressLabel("休闲模式");
         var panel = menu.Stage.Scenes.FindObjectOfType<LeisurePanel>()!;
+        // the buttons wait for the answer, so a player's press cannot set the progress back
+        Assert.False(menu.Driver.CanPress("A"));
 
         panel.LoadLevelScene("A");
         Assert.Equal("A1", LSM.instance!.nextSceneName);
@@ -159,7 +161,7 @@ public sealed class LeisurePanelTests
 
         gate.SetResult();
         menu.Driver.StepUntil(() => service.GetData().Count == 1, "the progress download", within: TimeSpan.FromSeconds(10));
-        panel.LoadLevelScene("A");
+        menu.Driver.PressLabel("A");
         Assert.Equal("A2", LSM.instance.nextSceneName);
     }
 }

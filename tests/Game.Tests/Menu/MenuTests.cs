@@ -152,11 +152,17 @@ public sealed class MenuTests
         Assert.Equal(60, again.Stage.Time.TargetFrameRate);
     }
 
-    [Fact]
-    public void A_broken_settings_file_reads_as_the_default_and_is_replaced_when_the_settings_close()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_broken_settings_file_reads_as_the_default_and_is_replaced_when_the_settings_close(bool folderInItsPlace)
     {
         var data = Directory.CreateTempSubdirectory("twinrooms-menu-").FullName;
-        File.WriteAllText(Path.Combine(data, "Data_Volume"), "{\"musicVolume\":");
+        var file = Path.Combine(data, "Data_Volume");
+        if (folderInItsPlace)
+            Directory.CreateDirectory(file);
+        else
+            File.WriteAllText(file, "{\"musicVolume\":");
         using var menu = new MenuStage(data, agreed: true);
 
         Assert.Equal(1f, MusicManager.instance!.musicVolume!.Volume);

@@ -9,6 +9,9 @@ public class LeisurePanelService : BaseService
     /// <summary>Series name to the scene it resumes at: the table itself, filled when the answer arrives.</summary>
     public Dictionary<string, string> GetData() => datas;
 
+    /// <summary>Whether the download has ended, with an answer or without one.</summary>
+    public bool Answered { get; private set; }
+
     protected override void Awake()
     {
         datas = new Dictionary<string, string>();
@@ -16,6 +19,18 @@ public class LeisurePanelService : BaseService
     }
 
     private IEnumerator GetLevelPost(string url)
+    {
+        try
+        {
+            foreach (var step in ReadProgress(url)) yield return step;
+        }
+        finally
+        {
+            Answered = true;
+        }
+    }
+
+    private IEnumerable<object?> ReadProgress(string url)
     {
         using var request = GetRequest(url);
         yield return request.SendWebRequest();

@@ -9,6 +9,12 @@ public static class SettingsFile
 {
     public static T ReadOr<T>(string path, T fallback)
     {
+        if (Directory.Exists(path))
+        {
+            Log.Warning($"Settings file '{Path.GetFileName(path)}' is a folder; using the default, and the next write keeps the folder aside");
+            return fallback;
+        }
+
         try
         {
             return JsonText.FromJson<T>(File.ReadAllText(path));
@@ -23,6 +29,12 @@ public static class SettingsFile
     /// <summary>Replaces the file's content; a failed write is logged and changes nothing else.</summary>
     public static void Write<T>(string path, T value)
     {
+        if (Directory.Exists(path))
+        {
+            var keptAs = DamagedFile.MoveAside(path, out var failure);
+            Log.Error($"Settings file '{Path.GetFileName(path)}' was a folder; {DamagedFile.Describe(keptAs, failure)}");
+        }
+
         try
         {
             AtomicFile.WriteAllText(path, JsonText.ToJson(value));

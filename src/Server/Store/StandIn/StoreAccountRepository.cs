@@ -7,8 +7,8 @@ public sealed class StoreAccountRepository(Database database)
 {
     public async Task CreateAccountAsync(string unionId, string name, string passwordHash, long now, CancellationToken ct)
     {
-        await database.WriteAsync(connection => connection
-            .Command("INSERT INTO store_accounts (union_id, name, password_hash, created_at) VALUES (@id, @name, @hash, @now)")
+        await database.WriteAsync((connection, transaction) => connection
+            .Command("INSERT INTO store_accounts (union_id, name, password_hash, created_at) VALUES (@id, @name, @hash, @now)", transaction)
             .With("@id", unionId).With("@name", name).With("@hash", passwordHash).With("@now", now).RunAsync(ct), ct);
     }
 
@@ -22,8 +22,8 @@ public sealed class StoreAccountRepository(Database database)
 
     public async Task AddTokenAsync(string kid, string unionId, string macKey, long expiresAt, CancellationToken ct)
     {
-        await database.WriteAsync(connection => connection
-            .Command("INSERT INTO store_tokens (kid, union_id, mac_key, expires_at) VALUES (@kid, @id, @key, @expires)")
+        await database.WriteAsync((connection, transaction) => connection
+            .Command("INSERT INTO store_tokens (kid, union_id, mac_key, expires_at) VALUES (@kid, @id, @key, @expires)", transaction)
             .With("@kid", kid).With("@id", unionId).With("@key", macKey).With("@expires", expiresAt).RunAsync(ct), ct);
     }
 

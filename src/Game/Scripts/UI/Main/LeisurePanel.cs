@@ -6,7 +6,8 @@ using TwinRooms.Engine.UI;
 /// <summary>
 /// The leisure panel: a button per series starts it where the game server's progress says, or at its first
 /// level; lock overlays follow the local lock file. A series' overlay is lifted once the progress shows the
-/// series before it at its last level.
+/// series before it at its last level. The buttons wait for the progress download to end: a press before it
+/// would start the series at its first level, and winning that would set the player's progress back on the server.
 /// </summary>
 public class LeisurePanel : Component
 {
@@ -44,6 +45,9 @@ public class LeisurePanel : Component
 
     protected override void Update()
     {
+        var ready = service == null || service.Answered;
+        foreach (var button in levelButtonList)
+            if (button.Interactable != ready) button.Interactable = ready;
         var progress = lpd.levelProgressDic;
         if (progress.Count == progressSeen) return;
         progressSeen = progress.Count;
