@@ -68,7 +68,7 @@ public sealed class LeisurePanelTests
     public void A_first_visit_writes_every_overlay_locked_and_only_the_first_series_can_be_pressed()
     {
         using var menu = new MenuStage(agreed: true);
-        menu.Driver.PressLabel("休闲模式");
+        menu.OpenLeisurePanel();
 
         var series = Series(menu);
         Assert.Equal(series.Order(StringComparer.Ordinal), series);
@@ -87,7 +87,7 @@ public sealed class LeisurePanelTests
         var data = Directory.CreateTempSubdirectory("twinrooms-menu-").FullName;
         File.WriteAllText(Path.Combine(data, "Data_LevelLocking"), "{\"D\":true}");
         using var menu = new MenuStage(data, agreed: true);
-        menu.Driver.PressLabel("休闲模式");
+        menu.OpenLeisurePanel();
 
         Assert.True(menu.Driver.CanPress("D"));
         Assert.False(menu.Driver.CanPress("E"));
@@ -102,7 +102,7 @@ public sealed class LeisurePanelTests
         var data = Directory.CreateTempSubdirectory("twinrooms-menu-").FullName;
         File.WriteAllText(Path.Combine(data, "Data_LevelLocking"), broken);
         using var menu = new MenuStage(data, agreed: true);
-        menu.Driver.PressLabel("休闲模式").PressLabel("A");
+        menu.OpenLeisurePanel().PressLabel("A");
 
         Assert.Equal("A1", LSM.instance!.nextSceneName);
         Assert.StartsWith("{\"", menu.ReadData("Data_LevelLocking"));
@@ -114,7 +114,7 @@ public sealed class LeisurePanelTests
         using var menu = new MenuStage(agreed: true, answer: Progress("{\"seriesName\":\"A\",\"schedule\":\"A3\"}"));
         var service = menu.Stage.Scenes.FindObjectOfType<LeisurePanelService>()!;
         menu.Driver.StepUntil(() => service.GetData().Count == 1, "the progress download", within: TimeSpan.FromSeconds(10));
-        menu.Driver.PressLabel("休闲模式");
+        menu.OpenLeisurePanel();
         var next = Series(menu)[1];
 
         menu.Driver.Step();
@@ -131,7 +131,7 @@ public sealed class LeisurePanelTests
         var service = menu.Stage.Scenes.FindObjectOfType<LeisurePanelService>()!;
         menu.Driver.StepUntil(() => service.GetData().Count == 1, "the progress download", within: TimeSpan.FromSeconds(10));
 
-        menu.Driver.PressLabel("休闲模式").PressLabel("A");
+        menu.OpenLeisurePanel().PressLabel("A");
 
         Assert.Equal("A1", LSM.instance!.nextSceneName);
         Assert.Contains(menu.Log.Lines, l => l.Contains("'A9', which is not in the build"));

@@ -33,6 +33,14 @@ public sealed class MenuStage : TestStage
 
     public new T Get<T>(string objectName) where T : class => Driver.Get<T>(objectName);
 
+    /// <summary>Opens the leisure panel and waits for the progress download, before which its series buttons stay locked.</summary>
+    public StageDriver OpenLeisurePanel()
+    {
+        Driver.PressLabel("休闲模式");
+        var downloads = Driver.Get<LeisurePanelService>("Downloads");
+        return Driver.StepUntil(() => downloads.Answered, "the progress download", within: AnswerTime);
+    }
+
     public string ReadData(string file) => File.ReadAllText(Path.Combine(DataPath, file));
 
     /// <summary>Ends this run as quitting does (every scene unloaded); the data folder stays for the next start.</summary>
