@@ -50,6 +50,8 @@ public sealed class BenchSession : IAsyncDisposable
         else
         {
             game.Stage.Scenes.LoadScene(options.Scene);
+            // the same differences in every run, so runs compare
+            if (game.Stage.Scenes.FindObjectOfType<DiffObjManager>(includeInactive: true) is { } differences) differences.Random = new Random(HintShower.Seed);
         }
         return new BenchSession(game, dataDir, options.Autoplay ? new Autoplayer(quitWhenDone: false) : null)
         {

@@ -20,8 +20,8 @@ internal sealed unsafe class OutlinePass : IDisposable
     // depth just above 0 in a 24-bit depth buffer, below anything a scene leaves there
     private const float ContourDepth = 1f / (1 << 20);
 
-    // the widest gap between neighbouring shifts around a circle, in pixels
-    private const float ShiftSpacing = 1.5f;
+    // the widest gap between neighbouring shifts around a circle, in pixels: wider shows as a scalloped edge
+    private const float ShiftSpacing = 2.2f;
 
     private readonly MeshLibrary meshes;
     private readonly MeshDrawer drawer;
@@ -100,7 +100,7 @@ internal sealed unsafe class OutlinePass : IDisposable
     private void DrawContour(GameObject owner, int width, Vector2 pixel)
     {
         shiftCount = 0;
-        for (float radius = width; radius >= 1f; radius *= 0.5f)
+        for (float radius = width; radius >= 1.5f || radius == width; radius *= 0.5f)
         {
             var count = Math.Max(8, (int)MathF.Ceiling(2f * MathF.PI * radius / ShiftSpacing));
             for (var i = 0; i < count && shiftCount < MaxShifts; i++)
