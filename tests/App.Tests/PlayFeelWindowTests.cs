@@ -247,7 +247,7 @@ public sealed partial class PlayFeelWindowTests : IDisposable
 
         public static PrivateScreen Start()
         {
-            var number = Enumerable.Range(140, 60).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+            var number = Enumerable.Range(140, 60).First(IsFree);
             var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true };
             foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(arg);
             Process server;
@@ -269,6 +269,35 @@ public sealed partial class PlayFeelWindowTests : IDisposable
             return screen;
         }
 
+        // A server that died without cleaning up (killed, or the machine stopped) leaves its lock and socket.
+        private static bool IsFree(int number)
+        {
+            var lockFile = $"/tmp/.X{number}-lock";
+            var socket = $"/tmp/.X11-unix/X{number}";
+            if (!File.Exists(lockFile)) return !File.Exists(socket);
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), System.Globalization.CultureInfo.InvariantCulture, out var pid) && IsAlive(pid))
+                return false;
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return true;
+        }
+
+        private static bool IsAlive(int pid)
+        {
+            try
+            {
+                using var process = Process.GetProcessById(pid);
+                return !process.HasExited;
+            }
+            catch (ArgumentException)
+            {
+                return false;
+            }
+        }
+
+        [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill")]
+        private static partial int SendSignal(int pid, int signal);
+
         private static bool Answers()
         {
             using var probe = Process.Start(new ProcessStartInfo("xdotool", "getdisplaygeometry") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
@@ -279,7 +308,9 @@ public sealed partial class PlayFeelWindowTests : IDisposable
         public void Dispose()
         {
             UseDisplay(previous);
-            if (!server.HasExited) server.Kill();
+            // SIGTERM lets the server remove its lock and socket; a killed one leaves them behind.
+            const int sigterm = 15;
+            if (!server.HasExited && (SendSignal(server.Id, sigterm) != 0 || !server.WaitForExit(5000))) server.Kill();
             server.WaitForExit();
             server.Dispose();
         }

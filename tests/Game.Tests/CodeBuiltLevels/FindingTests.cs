@@ -24,16 +24,17 @@ public class FindingTests
         Assert.Equal(2, level.Panel.tipUIitem.Count);
     }
 
-    [Fact]
-    public void The_count_text_always_says_out_of_five()
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    public void The_count_text_counts_towards_the_level_s_own_number_of_differences(int diffObjNum)
     {
-        using var level = new LevelStage(("A1", new LevelScene { Candidates = 6, RangeNum = 6, DiffObjNum = 9 }.Build));
+        using var level = new LevelStage(("A1", new LevelScene { Candidates = 9, RangeNum = 9, DiffObjNum = diffObjNum }.Build));
         level.Load("A1").Driver.Step();
 
+        Assert.Equal($"0/{diffObjNum}", level.Get<Text>("DiffNumText").Value);
         for (var i = 1; i <= 3; i++) level.Driver.PressObject($"m{i}");
-        Assert.Equal("3/5", level.Get<Text>("DiffNumText").Value);
-        for (var i = 4; i <= 6; i++) level.Driver.PressObject($"m{i}");
-        Assert.Equal("6/5", level.Get<Text>("DiffNumText").Value);
+        Assert.Equal($"3/{diffObjNum}", level.Get<Text>("DiffNumText").Value);
     }
 
     [Fact]
@@ -63,6 +64,6 @@ public class FindingTests
         Assert.Equal(testState, level.Active("Label12"));
         Assert.False(level.Active("Label3"));
         Assert.Equal(shown, level.Get<Text>("Label12/Text").Value);
-        Assert.Equal("2/5", level.Get<Text>("DiffNumText").Value);
+        Assert.Equal("2/20", level.Get<Text>("DiffNumText").Value);
     }
 }

@@ -1,5 +1,10 @@
 namespace TwinRooms.Game.Tests.Data;
 
+// The server address is one per run, and the stages of other tests set it while they start.
+[CollectionDefinition(nameof(ServerAddressCollection), DisableParallelization = true)]
+public sealed class ServerAddressCollection;
+
+[Collection(nameof(ServerAddressCollection))]
 public class DataConfigTests
 {
     [Fact]

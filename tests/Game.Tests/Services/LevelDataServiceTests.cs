@@ -93,6 +93,7 @@ public sealed class LevelDataServiceTests : IDisposable
     [InlineData(UploadTarget.None, "{\"nonce\":\"n-123\"}")]
     public void Without_a_nonce_or_a_save_endpoint_nothing_is_saved(UploadTarget target, string nonceAnswer)
     {
+        stage.Preferences.SetString("JWT", "a.b.c");
         answer = _ => ScriptedServer.Json(nonceAnswer);
 
         Upload(target, LeisureData, FixedClock.AtUnixSeconds(1700000000));
@@ -101,6 +102,18 @@ public sealed class LevelDataServiceTests : IDisposable
         stage.StepFrames();
         Assert.Single(stage.Server.Seen);
         Assert.Contains(stage.Log.Lines, l => l.Contains("ERROR") && l.Contains("not uploaded"));
+    }
+
+    [Fact]
+    public void A_player_who_is_not_logged_in_is_told_why_nothing_was_uploaded_without_an_error()
+    {
+        answer = _ => ScriptedServer.Json("{\"status\":\"6\",\"message\":\"未登录，请先登录\"}", HttpStatusCode.Unauthorized);
+
+        Upload(UploadTarget.Leisure, LeisureData, FixedClock.AtUnixSeconds(1700000000));
+
+        stage.StepUntil(() => stage.Log.Contains("not logged in"), "the warning", within: TestStage.AnswerTime);
+        Assert.Single(stage.Server.Seen);
+        Assert.DoesNotContain(stage.Log.Lines, l => l.Contains("ERROR"));
     }
 
     [Fact]

@@ -26,6 +26,11 @@ public class BaseUIManager : Component, IResultUploadSource
         private set => gamePanel = value;
     }
 
+    /// <summary>How many finds win this level, as its description says; the display counts towards it.</summary>
+    public virtual int DifferencesToFind => DefaultDifferencesToFind;
+
+    public const int DefaultDifferencesToFind = 5;
+
     /// <summary>The save endpoint this kind of level's wins go to; none for the base.</summary>
     public virtual UploadTarget ResultUpload => UploadTarget.None;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using TwinRooms.Engine;
 using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.Net;
+using TwinRooms.Engine.Storage;
 
 /// <summary>
 /// Uploads a won level's result: asks the server for a nonce naming the save path, then posts the result
@@ -40,13 +41,18 @@ public class LevelDataService : BaseService
 
     private IEnumerator GetNonceGet(string data, string url, WebForm form)
     {
+        var loggedIn = Prefs.GetString(TokenKey, NoToken) is { Length: > 0 } token && token != NoToken;
         using var request = PostRequest(url, form);
         yield return request.SendWebRequest();
 
         var nonce = ParseResult(request).Text("nonce");
         if (nonce is null)
         {
-            Log.Error("No nonce came for the level result; it is not uploaded.");
+            // Playing without an account is allowed; it is not a fault of the game or the server.
+            if (loggedIn)
+                Log.Error("No nonce came for the level result; it is not uploaded.");
+            else
+                Log.Warning("No nonce came for the level result (not logged in); it is not uploaded. Log in from the menu to keep progress.");
             yield break;
         }
 

@@ -13,6 +13,8 @@ public class ChallengeUIManager : BaseUIManager
 
     public override UploadTarget ResultUpload => UploadTarget.Challenge;
 
+    public override int DifferencesToFind => challengeLevelData?.diffObjNum ?? base.DifferencesToFind;
+
     public ChallengeLevelData? GetLevelData() => challengeLevelData;
 
     protected override void OnEnable()

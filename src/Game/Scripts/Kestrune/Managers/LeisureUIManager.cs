@@ -10,6 +10,8 @@ public class LeisureUIManager : BaseUIManager
 
     public override UploadTarget ResultUpload => UploadTarget.Leisure;
 
+    public override int DifferencesToFind => _leisureLevelData?.diffObjNum ?? base.DifferencesToFind;
+
     protected override void Start()
     {
         base.Start();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using TwinRooms.Engine;
 using TwinRooms.Engine.Rendering;
 using TwinRooms.Engine.Settings;
@@ -12,7 +13,6 @@ namespace Kestrune.UI;
 /// </summary>
 public class GamePanel : Component
 {
-    private const string FoundSuffix = "/5";
     private const string FoundLabelSuffix = "已找到！";
 
     /// <summary>Differences found in this play.</summary>
@@ -90,10 +90,19 @@ public class GamePanel : Component
         pausedForAdvert = false;
     }
 
+    protected override void Start()
+    {
+        // A level of 8 differences showing "3/5" would tell the player they are nearly done.
+        if (diffNumText != null) diffNumText.Value = CountText();
+    }
+
     protected override void Update()
     {
         if (!adNotices.IsEmpty) adNotices.Deliver();
     }
+
+    private string CountText() =>
+        string.Create(CultureInfo.InvariantCulture, $"{diffNum}/{BaseUIManager.Instance?.DifferencesToFind ?? BaseUIManager.DefaultDifferencesToFind}");
 
     public int GetDiffNum() => diffNum;
 
@@ -111,7 +120,7 @@ public class GamePanel : Component
     public void UpdateUI(FindDifferent obj)
     {
         diffNum++;
-        if (diffNumText != null) diffNumText.Value = diffNum + FoundSuffix;
+        if (diffNumText != null) diffNumText.Value = CountText();
         RemoveObjFromTipUIItem(obj.GameObject);
         RemoveObjFromTipUIItem(obj.anotherObject);
 

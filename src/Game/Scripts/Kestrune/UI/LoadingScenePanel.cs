@@ -46,8 +46,10 @@ public class LoadingScenePanel : Component
 
     protected override void Update()
     {
-        // Asked for on every frame the panel shows, before anything else it does.
-        GC.Collect();
+        // Asked for on every frame the panel shows, before anything else it does. Optimized lets the runtime skip
+        // a collection that would free nothing: a forced one on every frame of a fast run (headless, or an
+        // uncapped window) stalls the background load thousands of times a second.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized);
         if (strProgressValue < endProgressValue) strProgressValue++;
         if (progressText != null) progressText.Value = PercentText(strProgressValue);
         if (slider != null) slider.Value = strProgressValue / 100f;
