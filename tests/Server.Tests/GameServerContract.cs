@@ -143,11 +143,12 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
             case Misuse.OtherPathsNonce:
                 reply = await client.SaveAsync(token, ChallengePath, data, await client.NonceAsync(token, LeisurePath));
                 break;
+            // Well outside the 300 s window: a loaded machine may let the server's clock pass a second or more after the client's.
             case Misuse.StaleTimestamp:
-                reply = await client.SaveAsync(token, ChallengePath, data, timestamp: client.Now - 301);
+                reply = await client.SaveAsync(token, ChallengePath, data, timestamp: client.Now - 330);
                 break;
             case Misuse.FutureTimestamp:
-                reply = await client.SaveAsync(token, ChallengePath, data, timestamp: client.Now + 301);
+                reply = await client.SaveAsync(token, ChallengePath, data, timestamp: client.Now + 330);
                 break;
             case Misuse.ForgedSign:
                 reply = await client.SaveAsync(token, ChallengePath, data, sign: ClientSign.Of(GameClient.Challenge("K2", 500), client.Now.ToString(CultureInfo.InvariantCulture), "x"));

@@ -73,7 +73,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
             for (var i = 0; i < model.MeshCount; i++) DrawShiftedMesh(model.Meshes[i], loaded.Local, world, shifts, instances);
             return;
         }
-        var shape = meshes.Primitive(renderer.Mesh.Kind);
+        var shape = meshes.CoarsePrimitive(renderer.Mesh.Kind);
         DrawShiftedMesh(shape.Mesh, shape.Local, world, shifts, instances);
     }
 

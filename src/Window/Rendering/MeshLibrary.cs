@@ -16,6 +16,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
     private readonly Shape sphere;
     private readonly Shape cylinder;
     private readonly Shape plane;
+    private readonly Shape coarseSphere;
+    private readonly Shape coarseCylinder;
 
     public MeshLibrary(string contentDir, Logger logger)
     {
@@ -26,6 +28,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
         // raylib's cylinder stands on y = 0; the engine's unit cylinder is centred
         cylinder = Shape.Of(Raylib.GenMeshCylinder(0.5f, 1, 24), Matrix4x4.CreateTranslation(0, -0.5f, 0));
         plane = Shape.Of(Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
+        coarseSphere = Shape.Of(Raylib.GenMeshSphere(0.5f, 8, 12), Matrix4x4.Identity);
+        coarseCylinder = Shape.Of(Raylib.GenMeshCylinder(0.5f, 1, 12), Matrix4x4.CreateTranslation(0, -0.5f, 0));
     }
 
     public Shape Primitive(MeshKind kind) => kind switch
@@ -34,6 +38,17 @@ internal sealed unsafe class MeshLibrary : IDisposable
         MeshKind.Cylinder => cylinder,
         MeshKind.Plane => plane,
         _ => box,
+    };
+
+    /// <summary>
+    /// A built-in shape with fewer faces, for outlines: each is drawn once per shift around the contour, and
+    /// its silhouette differs from the full shape's by under a pixel at the sizes a room shows.
+    /// </summary>
+    public Shape CoarsePrimitive(MeshKind kind) => kind switch
+    {
+        MeshKind.Sphere => coarseSphere,
+        MeshKind.Cylinder => coarseCylinder,
+        _ => Primitive(kind),
     };
 
     /// <summary>The loaded model of a model mesh; false (after one error line) when the file cannot be read.</summary>
@@ -95,6 +110,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
         Raylib.UnloadMesh(sphere.Mesh);
         Raylib.UnloadMesh(cylinder.Mesh);
         Raylib.UnloadMesh(plane.Mesh);
+        Raylib.UnloadMesh(coarseSphere.Mesh);
+        Raylib.UnloadMesh(coarseCylinder.Mesh);
     }
 }
 
