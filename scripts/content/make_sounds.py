@@ -3,12 +3,15 @@
 
 Effects are 16-bit mono WAV at 22050 Hz; music is written as WAV and encoded to OGG Vorbis with oggenc
 (Debian package vorbis-tools), then the WAV is removed. Run from anywhere:
-    python3 scripts/content/make_sounds.py
+    python3 scripts/content/make_sounds.py            # every effect and every theme
+    python3 scripts/content/make_sounds.py B C        # only these themes' music (oggenc's stream numbers
+                                                      # change on each run, so untouched files stay as they are)
 """
 import math
 import random
 import struct
 import subprocess
+import sys
 import wave
 from pathlib import Path
 
@@ -111,6 +114,11 @@ THEMES = {
     "D": (66, [("G3", "maj"), ("E3", "min"), ("C4", "maj"), ("D4", "maj")], 3, "sine"),
     "E": (96, [("D4", "maj"), ("B3", "min"), ("G3", "maj"), ("A3", "maj")], 4, "triangle"),
     "K": (118, [("A3", "min"), ("F3", "maj"), ("C4", "maj"), ("E3", "maj")], 5, "triangle"),
+    # the series with props: a bouncy playroom, a calm house, a study's slow minor, a music room's waltz-like lilt
+    "B": (108, [("G3", "maj"), ("C4", "maj"), ("A3", "min"), ("D4", "maj")], 6, "triangle"),
+    "C": (72, [("E3", "min"), ("C4", "maj"), ("G3", "maj"), ("D4", "maj")], 7, "soft"),
+    "F": (80, [("D3", "min"), ("Bb3", "maj"), ("G3", "min"), ("A3", "maj")], 8, "sine"),
+    "G": (90, [("Bb3", "maj"), ("G3", "min"), ("Eb3", "maj"), ("F3", "maj")], 9, "soft"),
 }
 
 
@@ -148,13 +156,20 @@ def music(tempo, progression, seed, timbre):
 
 
 if __name__ == "__main__":
+    only = sys.argv[1:]
+    unknown = [t for t in only if t not in THEMES]
+    if unknown:
+        sys.exit(f"unknown theme(s) {unknown}; themes are {list(THEMES)}")
     OUT.mkdir(parents=True, exist_ok=True)
-    for name, samples in effects().items():
-        write_wav(OUT / name, samples)
-        print("wrote", OUT / name)
+    if not only:
+        for name, samples in effects().items():
+            write_wav(OUT / name, samples)
+            print("wrote", OUT / name)
     music_dir = OUT / "Music"
     music_dir.mkdir(exist_ok=True)
     for theme, (tempo, progression, seed, timbre) in THEMES.items():
+        if only and theme not in only:
+            continue
         wav = music_dir / f"{theme}.wav"
         write_wav(wav, music(tempo, progression, seed, timbre))
         subprocess.run(["oggenc", "-Q", "-q", "3", "-o", str(music_dir / f"{theme}.ogg"), str(wav)], check=True)

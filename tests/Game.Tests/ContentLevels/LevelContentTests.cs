@@ -14,8 +14,8 @@ public class LevelContentTests
     /// <summary>Every level of the build: every scene but the menu.</summary>
     public static TheoryData<string> Levels() => new(Catalog.Paths.Select(SceneCatalog.NameFromPath).Where(n => n != SCENE_NAME.MAIN));
 
-    /// <summary>The levels whose rooms are plain hunts for differences, without scripted props.</summary>
-    public static TheoryData<string> Rooms() => new(Catalog.Paths.Select(SceneCatalog.NameFromPath).Where(n => n.Length > 1 && "ADEK".Contains(n[0]) && char.IsDigit(n[1])));
+    /// <summary>The series and challenge levels (a letter, then a number): every room a player plays, props and all.</summary>
+    public static TheoryData<string> Rooms() => new(Catalog.Paths.Select(SceneCatalog.NameFromPath).Where(n => n.Length > 1 && char.IsLetter(n[0]) && char.IsDigit(n[1])));
 
     [Fact]
     public void Every_scene_of_the_build_passes_the_game_rules()
@@ -47,7 +47,8 @@ public class LevelContentTests
 
         Assert.True(candidates >= 12, $"{scene} has {candidates} candidates");
         Assert.True(things + candidates >= 40, $"{scene} has {things} things in its room and {candidates} candidates");
-        Assert.InRange(manager.rangeNum, 5, 8);
+        Assert.InRange(level.Stage.Scenes.FindObjectOfType<Kestrune.UI.BaseUIManager>()!.DifferencesToFind, 5, 8);
+        Assert.True(manager.rangeNum >= 3, $"{scene} draws only {manager.rangeNum} of its candidates");
         Assert.Equal(["added", "missing", "moved", "recoloured", "resized", "turned"], KindsOf(scene));
     }
 
@@ -87,6 +88,7 @@ public class LevelContentTests
         return [.. kinds];
     }
 
+    /// <summary>The number to find is the drawn candidates plus the differences the room itself hides (in drawers, behind lids).</summary>
     [Theory]
     [MemberData(nameof(Rooms))]
     public void A_level_carries_the_description_of_its_data_asset_and_draws_as_many_as_it_needs(string scene)
@@ -103,6 +105,8 @@ public class LevelContentTests
             var expected = asset.TryGetProperty(field.Name, out var value) ? value.ToString() : null;
             Assert.Equal(expected, Convert.ToString(field.GetValue(data), System.Globalization.CultureInfo.InvariantCulture));
         }
-        Assert.Equal(asset.GetProperty("diffObjNum").GetInt32(), level.Stage.Scenes.FindObjectOfType<DiffObjManager>()!.rangeNum);
+        var hidden = new List<FindDifferent>();
+        level.Stage.Scenes.Find("Left")!.GetComponentsInChildren(hidden, includeInactive: true);
+        Assert.Equal(asset.GetProperty("diffObjNum").GetInt32(), level.Stage.Scenes.FindObjectOfType<DiffObjManager>()!.rangeNum + hidden.Count);
     }
 }
