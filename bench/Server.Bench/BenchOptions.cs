@@ -1,7 +1,7 @@
 namespace TwinRooms.Bench;
 
-/// <summary>Command line of the load benchmark.</summary>
-public sealed record BenchOptions(int Seconds, int Connections, int Players, bool Sqlite, bool Postgres)
+/// <summary>Command line of the load benchmark; "--case" runs only the cases whose name contains its text (to profile one).</summary>
+public sealed record BenchOptions(int Seconds, int Connections, int Players, bool Sqlite, bool Postgres, string? Only = null)
 {
     public static BenchOptions? Parse(string[] args)
     {
@@ -20,6 +20,7 @@ public sealed record BenchOptions(int Seconds, int Connections, int Players, boo
                 ("--database", _, "sqlite") => options with { Sqlite = true, Postgres = false },
                 ("--database", _, "postgres") => options with { Sqlite = false, Postgres = true },
                 ("--database", _, "both") => options with { Sqlite = true, Postgres = true },
+                ("--case", _, _) => options with { Only = text },
                 _ => null,
             };
             if (options is null)
