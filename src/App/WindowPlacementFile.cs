@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.Storage;
 using TwinRooms.Window;
@@ -6,7 +7,7 @@ using TwinRooms.Window;
 namespace TwinRooms.App;
 
 /// <summary>The window's size, place and mode, kept in the data folder from one run to the next.</summary>
-public static class WindowPlacementFile
+public static partial class WindowPlacementFile
 {
     public const string FileName = "Data_Window";
 
@@ -17,7 +18,7 @@ public static class WindowPlacementFile
         if (!File.Exists(path)) return null;
         try
         {
-            var record = JsonSerializer.Deserialize<Record>(File.ReadAllText(path));
+            var record = JsonSerializer.Deserialize(File.ReadAllText(path), PlacementJson.Default.Record);
             if (record is not { Width: > 0, Height: > 0 }) throw new JsonException("no width and height");
             return new WindowPlacement(record.Width, record.Height, record.X, record.Y, record.Borderless);
         }
@@ -34,7 +35,7 @@ public static class WindowPlacementFile
         try
         {
             var record = new Record(placement.Width, placement.Height, placement.X, placement.Y, placement.Borderless);
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(record));
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(record, PlacementJson.Default.Record));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -43,4 +44,8 @@ public static class WindowPlacementFile
     }
 
     private sealed record Record(int Width, int Height, int? X, int? Y, bool Borderless);
+
+    // Read at every start, before the window opens: generated, it needs no reflection warm-up.
+    [JsonSerializable(typeof(Record))]
+    private sealed partial class PlacementJson : JsonSerializerContext;
 }

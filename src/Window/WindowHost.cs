@@ -66,18 +66,38 @@ public sealed class WindowHost
         ran = true;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // the scene's texture files are read while the window opens
-        using var preload = TexturePreload.Start(stage, options.ContentDir);
+        // the scene (when asked) is loaded and its texture files are read while the window opens
+        var loading = options.LoadWhileOpening is { } load
+            ? Task.Run(() =>
+            {
+                load(stage);
+                return TexturePreload.Start(stage, options.ContentDir);
+            })
+            : Task.FromResult(TexturePreload.Start(stage, options.ContentDir));
+        TexturePreload? preload = null;
         try
         {
-            Open(stage.Logger);
-            return RunFrames(stage, maxFrames, screenshotPath, preload);
+            try
+            {
+                Open(stage.Logger);
+            }
+            finally
+            {
+                // the stage is this thread's again only once the load has ended, also when the window did not open
+                ((IAsyncResult)loading).AsyncWaitHandle.WaitOne();
+#pragma warning disable RS0030 // the load has ended: this takes its result, or rethrows its failure as it was thrown
+                if (loading.IsCompletedSuccessfully) preload = loading.Result;
+            }
+            loading.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+            return RunFrames(stage, maxFrames, screenshotPath, preload!);
         }
         finally
         {
             // layers and services are released even when the window never opened
             DisposeAll(stage.Logger);
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            preload?.Dispose();
         }
     }
 

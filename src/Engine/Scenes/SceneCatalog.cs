@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace TwinRooms.Engine;
 
@@ -37,7 +38,7 @@ public sealed class SceneCatalog
     {
         try
         {
-            var list = JsonSerializer.Deserialize<List<string>>(File.ReadAllText(file));
+            var list = JsonSerializer.Deserialize(File.ReadAllText(file), SceneListJson.Default.ListString);
             if (list == null || list.Any(string.IsNullOrWhiteSpace)) throw new InvalidDataException("the list is empty or holds a blank path");
             return new SceneCatalog(list);
         }
@@ -53,3 +54,7 @@ public sealed class SceneNotFoundException(string sceneName, SceneCatalog catalo
 {
     public string SceneName { get; } = sceneName;
 }
+
+// Read at every start, before the window opens: generated, it needs no reflection warm-up.
+[JsonSerializable(typeof(List<string>))]
+internal sealed partial class SceneListJson : JsonSerializerContext;
