@@ -45,6 +45,8 @@ internal sealed class SceneRenderer
             for (var i = 0; i < order.Count; i++) drawer.DrawLit(order[i], lit);
             order.Clear();
             CameraView.End();
+            // the software renderer starts filling this view's pixels while the next view is set up
+            SystemGl.Flush();
         }
         // the pictures must not stay bound while it is drawn into next frame
         drawer.UseShadowPicture(null);
