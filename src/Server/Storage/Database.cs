@@ -13,10 +13,12 @@ public sealed class Database : IAsyncDisposable
 
     private readonly Lock writerGate = new();
     private DbDataSource source;
+    private string connectionString;
     private volatile SqliteWriter? sqliteWriter;
 
     private Database(DbDataSource source, SqlDialect dialect, string description, string? sqlitePath)
     {
+        connectionString = source.ConnectionString;
         this.source = source;
         Dialect = dialect;
         Description = description;
@@ -99,7 +101,8 @@ public sealed class Database : IAsyncDisposable
 
     private async Task<DbConnection> OpenSqliteWriterAsync(CancellationToken ct)
     {
-        var connection = await source.OpenConnectionAsync(ct);
+        var connection = new KeptStatementsConnection(connectionString);
+        await connection.OpenAsync(ct);
         // With WAL, NORMAL keeps the file consistent on a crash of the process and saves a disk flush per commit;
         // SQLite's own busy handler waits for a writer of another process instead of the driver's sleep-and-retry loop.
         await using var command = connection.CreateCommand();
@@ -126,6 +129,7 @@ public sealed class Database : IAsyncDisposable
                 File.Move(SqlitePath + companion, aside + companion);
         }
         source = SqliteSource(SqlitePath);
+        connectionString = source.ConnectionString;
         return aside;
     }
 
