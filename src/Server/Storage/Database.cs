@@ -48,10 +48,15 @@ public sealed class Database : IAsyncDisposable
             }
             // Unless the operator chose otherwise: the server's few statements are prepared once per connection, and a
             // connection handed back to the pool keeps them instead of being reset, since every statement sets what it uses.
+            // Statements outside a transaction are multiplexed: those of many requests share a connection and one network
+            // write, which the server's reads can do since none of them leans on the state of a connection; a
+            // transaction still has a connection to itself from its first statement to its commit.
             if (!postgresConnectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
                 builder.MaxAutoPrepare = 32;
             if (!postgresConnectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
                 builder.NoResetOnClose = true;
+            if (!postgresConnectionString.Contains("Multiplexing", StringComparison.OrdinalIgnoreCase))
+                builder.Multiplexing = true;
             return new Database(NpgsqlDataSource.Create(builder), SqlDialect.Postgres,
                 $"postgres {builder.Host}:{builder.Port}/{builder.Database}", null);
         }
