@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using TwinRooms.Engine;
+using TwinRooms.Window.Rendering;
 using TwinRooms.Engine.Rendering;
 using EngineMesh = TwinRooms.Engine.Rendering.MeshKind;
 using RlColor = Raylib_cs.Color;
@@ -11,6 +12,7 @@ namespace TwinRooms.Level.Bench;
 /// <summary>
 /// The reference a level frame is held against: a minimal Raylib-cs program drawing the stage's meshes,
 /// with their colours and textures and raylib's own shader, straight to a window through the same cameras.
+/// The shapes are the game's own, so both draw the same vertices.
 /// No lights, shadows, outlines, grading or UI, and the stage does not step.
 /// </summary>
 public static unsafe class BareDraw
@@ -18,16 +20,22 @@ public static unsafe class BareDraw
     private static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1, 1, 1);
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
-    /// <summary>Draws the frames; cpuMsPerFrame is the process's processor time a frame after the warm-up.</summary>
-    public static FrameRecord Run(Stage stage, string contentDir, int frames, int warmup, out double cpuMsPerFrame, int width = 1280, int height = 720)
+    /// <summary>
+    /// Draws the frames; cpuMsPerFrame is the process's processor time a frame after the warm-up,
+    /// threadMsPerFrame the drawing thread's.
+    /// </summary>
+    public static FrameRecord Run(Stage stage, string contentDir, int frames, int warmup, out double cpuMsPerFrame, out double threadMsPerFrame, int width = 1280, int height = 720)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "bare reference");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The bare reference could not open a window.");
         stage.Screen.Set(width, height);
         var cube = Raylib.GenMeshCube(1, 1, 1);
-        var sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
-        var cylinder = Raylib.GenMeshCylinder(0.5f, 1, 24);
+        // the game's own sphere and cylinder (the library's, with shared corners), so both draw the same vertices
+        var generated = Raylib.GenMeshSphere(0.5f, 16, 24);
+        var sphere = IndexedShapes.Welded(generated);
+        Raylib.UnloadMesh(generated);
+        var cylinder = IndexedShapes.Cylinder(24);
         var plane = Raylib.GenMeshPlane(1, 1, 1, 1);
         var material = Raylib.LoadMaterialDefault();
         var models = new Dictionary<string, Model>();
@@ -37,9 +45,14 @@ public static unsafe class BareDraw
         {
             var last = Stopwatch.GetTimestamp();
             var cpuAtWarmup = TimeSpan.Zero;
+            var threadAtWarmup = TimeSpan.Zero;
             for (var frame = 0; frame < frames; frame++)
             {
-                if (frame == warmup) cpuAtWarmup = ProcessorTime();
+                if (frame == warmup)
+                {
+                    cpuAtWarmup = ProcessorTime();
+                    threadAtWarmup = ThreadClock.Now();
+                }
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RlColor.Black);
                 var cameras = stage.Cameras.All;
@@ -51,6 +64,7 @@ public static unsafe class BareDraw
                 last = now;
             }
             cpuMsPerFrame = frames > warmup ? (ProcessorTime() - cpuAtWarmup).TotalMilliseconds / (frames - warmup) : 0;
+            threadMsPerFrame = frames > warmup ? (ThreadClock.Now() - threadAtWarmup).TotalMilliseconds / (frames - warmup) : 0;
         }
         finally
         {

@@ -22,6 +22,9 @@ public sealed record BenchOptions
     /// <summary>Runs every goal's measurement against its reference and prints the ratios.</summary>
     public bool Suite { get; init; }
 
+    /// <summary>The suite's frame measurements only: no autoplay and no start-up race.</summary>
+    public bool FramesOnly { get; init; }
+
     /// <summary>The level the suite treats as the densest, instead of the build's level with the most renderers.</summary>
     public (string Scene, int Renderers)? Densest { get; init; }
 
@@ -30,9 +33,10 @@ public sealed record BenchOptions
 
     public const string Usage =
         "Usage: Level.Bench [--scene NAME] [--via SCENE] [--autoplay] [--hint] [--frames N] [--headless-frames N] [--warmup N] [--screenshot FILE.png]\n" +
-        "                   [--list-allocations] [--suite [--densest SCENE]] [--bare-window]\n" +
+        "                   [--list-allocations] [--suite [--densest SCENE] [--frames-only]] [--bare-window]\n" +
         "  --suite measures K1 and the densest level with a hint, autoplayed collections and start-up against\n" +
-        "  their bare references and prints the ratios; --bare-window is the start-up reference alone.\n" +
+        "  their bare references and prints the ratios (--frames-only: the frame ones alone); --bare-window is\n" +
+        "  the start-up reference alone.\n" +
         "  --frames 0 skips the window run, --headless-frames 0 the headless one.\n" +
         "  --via Main starts in Main and goes to the scene through the loading panel.";
 
@@ -55,6 +59,7 @@ public sealed record BenchOptions
                 "--screenshot" => options with { Screenshot = Value() },
                 "--list-allocations" => options with { ListAllocations = true },
                 "--suite" => options with { Suite = true },
+                "--frames-only" => options with { FramesOnly = true },
                 "--densest" => options with { Densest = (Value(), 0) },
                 "--bare-window" => options with { BareWindow = true },
                 "--help" => throw new ArgumentException(Usage),

@@ -49,6 +49,8 @@ try
     if (options.WindowFrames > 0)
     {
         await using var session = await BenchSession.StartAsync(options);
+        // the player's 60 fps cap would hide what a frame costs below it
+        session.Game.Stage.Time.TargetFrameRate = -1;
         var probe = new WindowProbe(options.Warmup + options.WindowFrames, options.Warmup);
         var host = new WindowHost(
             new WindowOptions { ContentDir = session.Game.ContentFolder, BeforeStep = BeforeFrame(session, options) },
@@ -56,7 +58,7 @@ try
             [probe]);
         host.Run(session.Game.Stage, options.Warmup + options.WindowFrames + 1, options.Screenshot);
         Report(results, "window (input, step, 3D, UI painter)", probe.Record, options);
-        results.Add($"  processor time {probe.CpuMsPerFrame:F2} ms a frame (all threads)");
+        results.Add($"  processor time {probe.CpuMsPerFrame:F2} ms a frame (all threads), drawing thread {probe.DrawingThreadMsPerFrame:F2} ms");
     }
 }
 catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)

@@ -23,14 +23,15 @@ public static class Suite
         lines.Add($"densest level: {densest.Scene} ({densest.Renderers} renderers)");
         foreach (var scene in new[] { "K1", densest.Scene }.Distinct())
         {
-            var (game, gameCpu) = await GameFramesAsync(options with { Scene = scene, Hint = true });
-            var (bare, bareCpu) = await BareFramesAsync(options with { Scene = scene, Hint = true });
-            lines.Add(game.Describe($"{scene} with a hint, game window frame") + $", processor {gameCpu:F1} ms a frame");
-            lines.Add(bare.Describe($"{scene}, bare draw of the same meshes") + $", processor {bareCpu:F1} ms a frame");
+            var (game, gameCpu, gameThread) = await GameFramesAsync(options with { Scene = scene, Hint = true });
+            var (bare, bareCpu, bareThread) = await BareFramesAsync(options with { Scene = scene, Hint = true });
+            lines.Add(game.Describe($"{scene} with a hint, game window frame") + $", processor {gameCpu:F1} ms a frame, drawing thread {gameThread:F1} ms");
+            lines.Add(bare.Describe($"{scene}, bare draw of the same meshes") + $", processor {bareCpu:F1} ms a frame, drawing thread {bareThread:F1} ms");
             lines.Add($"{scene}: game/bare mean {game.MeanMs / bare.MeanMs:F2} (goal <= 1.5), processor {gameCpu / bareCpu:F2}, p99/p50 {game.P99Ms / game.P50Ms:F2} (goal <= 1.5), " +
                       $"mean {game.MeanMs:F1} ms of a {FrameBudgetMs:F1} ms budget{(game.MeanMs <= FrameBudgetMs ? "" : " (over)")}");
         }
 
+        if (options.FramesOnly) return lines;
         foreach (var scene in new[] { "K1", densest.Scene }.Distinct())
             lines.Add(await AutoplayCollectionsAsync(options with { Scene = scene, Autoplay = true }));
 
@@ -47,25 +48,27 @@ public static class Suite
         return lines;
     }
 
-    private static async Task<(FrameStats Frames, double CpuMs)> GameFramesAsync(BenchOptions options)
+    private static async Task<(FrameStats Frames, double CpuMs, double DrawingThreadMs)> GameFramesAsync(BenchOptions options)
     {
         await using var session = await BenchSession.StartAsync(options);
+        // the player's 60 fps cap would hide what a frame costs below it
+        session.Game.Stage.Time.TargetFrameRate = -1;
         var probe = new WindowProbe(options.Warmup + options.WindowFrames, options.Warmup);
         var host = new WindowHost(
             new WindowOptions { ContentDir = session.Game.ContentFolder, BeforeStep = new HintShower().BeforeFrame },
             [new UiPainter(session.Game.ContentFolder)],
             [probe]);
         host.Run(session.Game.Stage, options.Warmup + options.WindowFrames + 1);
-        return (probe.Record.Summarise(options.Warmup, loadingPanel: false), probe.CpuMsPerFrame);
+        return (probe.Record.Summarise(options.Warmup, loadingPanel: false), probe.CpuMsPerFrame, probe.DrawingThreadMsPerFrame);
     }
 
-    private static async Task<(FrameStats Frames, double CpuMs)> BareFramesAsync(BenchOptions options)
+    private static async Task<(FrameStats Frames, double CpuMs, double DrawingThreadMs)> BareFramesAsync(BenchOptions options)
     {
         await using var session = await BenchSession.StartAsync(options);
         // the same state as the game's run: started, the hint shown
         HeadlessRun.Run(session.Game.Stage, new HintShower().BeforeFrame, 10);
-        var record = BareDraw.Run(session.Game.Stage, session.Game.ContentFolder, options.Warmup + options.WindowFrames, options.Warmup, out var cpu);
-        return (record.Summarise(options.Warmup, loadingPanel: false), cpu);
+        var record = BareDraw.Run(session.Game.Stage, session.Game.ContentFolder, options.Warmup + options.WindowFrames, options.Warmup, out var cpu, out var thread);
+        return (record.Summarise(options.Warmup, loadingPanel: false), cpu, thread);
     }
 
     private static async Task<string> AutoplayCollectionsAsync(BenchOptions options)

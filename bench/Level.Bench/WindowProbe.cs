@@ -17,11 +17,16 @@ public sealed class WindowProbe(int frames, int warmup = 0) : IFrameService
     private bool started;
     private TimeSpan cpuAtWarmup;
     private TimeSpan cpuAtEnd;
+    private TimeSpan threadAtWarmup;
+    private TimeSpan threadAtEnd;
 
     public FrameRecord Record { get; } = new(frames);
 
     /// <summary>Processor time of the whole process per measured frame, all threads.</summary>
     public double CpuMsPerFrame => Record.Count > warmup ? (cpuAtEnd - cpuAtWarmup).TotalMilliseconds / (Record.Count - warmup) : 0;
+
+    /// <summary>Processor time of the drawing thread per measured frame (see <see cref="ThreadClock"/>).</summary>
+    public double DrawingThreadMsPerFrame => Record.Count > warmup ? (threadAtEnd - threadAtWarmup).TotalMilliseconds / (Record.Count - warmup) : 0;
 
     public void Update(Stage stage)
     {
@@ -29,8 +34,16 @@ public sealed class WindowProbe(int frames, int warmup = 0) : IFrameService
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         if (started) Record.Add(Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds, allocated - lastBytes, watch.IsShowing(stage));
         started = true;
-        if (Record.Count == warmup && cpuAtWarmup == TimeSpan.Zero) cpuAtWarmup = ProcessorTime();
-        if (Record.Count > warmup && Record.IsFull && cpuAtEnd == TimeSpan.Zero) cpuAtEnd = ProcessorTime();
+        if (Record.Count == warmup && cpuAtWarmup == TimeSpan.Zero)
+        {
+            cpuAtWarmup = ProcessorTime();
+            threadAtWarmup = ThreadClock.Now();
+        }
+        if (Record.Count > warmup && Record.IsFull && cpuAtEnd == TimeSpan.Zero)
+        {
+            cpuAtEnd = ProcessorTime();
+            threadAtEnd = ThreadClock.Now();
+        }
         // restart the clock after the probe's own look-up, so it is not counted
         lastBytes = GC.GetAllocatedBytesForCurrentThread();
         lastTicks = Stopwatch.GetTimestamp();
@@ -44,6 +57,10 @@ public sealed class WindowProbe(int frames, int warmup = 0) : IFrameService
 
     public void Dispose()
     {
-        if (cpuAtEnd == TimeSpan.Zero && Record.Count > warmup) cpuAtEnd = ProcessorTime();
+        if (cpuAtEnd == TimeSpan.Zero && Record.Count > warmup)
+        {
+            cpuAtEnd = ProcessorTime();
+            threadAtEnd = ThreadClock.Now();
+        }
     }
 }

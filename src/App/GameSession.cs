@@ -165,17 +165,17 @@ public sealed class GameSession : IAsyncDisposable
         }
         // The player's frame-rate choice holds from the start, not only once the settings are opened.
         SetTargetFrame.ApplyStoredChoice(Stage.Time, Tools.CombinePath(DATA.FRAME));
-        try
+        Autoplayer? autoplayer = null;
+        ScriptedPresses? presses = null;
+        var loaded = false;
+        // The scene loads first and the scripted players join after it, as their handlers must come after the scene's.
+        void Load(Stage stage)
         {
-            Stage.Scenes.LoadScene(start);
+            stage.Scenes.LoadScene(start);
+            loaded = true;
+            autoplayer = options.Autoplay ? new Autoplayer(quitWhenDone: options.Frames == null) : null;
+            presses = options.Press.Count > 0 ? new ScriptedPresses(options.Press, quitWhenDone: options.Frames == null && autoplayer == null) : null;
         }
-        catch (Exception e) when (e is SceneLoadException or InvalidDataException or IOException)
-        {
-            Logger.Error($"Scene '{start}' cannot be loaded: {e.Message}");
-            return 1;
-        }
-        using var autoplayer = options.Autoplay ? new Autoplayer(quitWhenDone: options.Frames == null) : null;
-        var presses = options.Press.Count > 0 ? new ScriptedPresses(options.Press, quitWhenDone: options.Frames == null && autoplayer == null) : null;
         void BeforeStep(Stage stage)
         {
             if (signals is { Received: true } && !stage.QuitRequested)
@@ -186,23 +186,37 @@ public sealed class GameSession : IAsyncDisposable
             presses?.BeforeFrame(stage);
             autoplayer?.BeforeFrame(stage);
         }
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        long frames;
-        var screenshotSaved = true;
-        if (options.Headless)
+        try
         {
-            // with nothing to end it, a headless run keeps real time instead of spinning a core
-            var paced = options.Frames == null && !options.Autoplay && presses == null;
-            frames = new HeadlessHost().Run(Stage, options.Frames, BeforeStep, paced);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            long frames;
+            var screenshotSaved = true;
+            if (options.Headless)
+            {
+                Load(Stage);
+                // with nothing to end it, a headless run keeps real time instead of spinning a core
+                var paced = options.Frames == null && !options.Autoplay && presses == null;
+                frames = new HeadlessHost().Run(Stage, options.Frames, BeforeStep, paced);
+            }
+            else
+            {
+                // the scene loads on a worker thread while the window opens
+                (frames, screenshotSaved) = WindowRun.Run(this, options, BeforeStep, Load);
+            }
+            var seconds = clock.Elapsed.TotalSeconds;
+            Logger.Info(FormattableString.Invariant($"Ran {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0} per second)"));
+            if (options.Screenshot != null && !screenshotSaved) return 1;
+            return presses?.ExitCode(Stage) ?? 0;
         }
-        else
+        catch (Exception e) when (!loaded && e is SceneLoadException or InvalidDataException or IOException)
         {
-            (frames, screenshotSaved) = WindowRun.Run(this, options, BeforeStep);
+            Logger.Error($"Scene '{start}' cannot be loaded: {e.Message}");
+            return 1;
         }
-        var seconds = clock.Elapsed.TotalSeconds;
-        Logger.Info(FormattableString.Invariant($"Ran {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0} per second)"));
-        if (options.Screenshot != null && !screenshotSaved) return 1;
-        return presses?.ExitCode(Stage) ?? 0;
+        finally
+        {
+            autoplayer?.Dispose();
+        }
     }
 
     public async ValueTask DisposeAsync()

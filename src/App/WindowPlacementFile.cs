@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using TwinRooms.Engine.Logging;
 using TwinRooms.Engine.Storage;
 using TwinRooms.Window;
@@ -6,7 +7,7 @@ using TwinRooms.Window;
 namespace TwinRooms.App;
 
 /// <summary>The window's size, place and mode, kept in the data folder from one run to the next.</summary>
-public static class WindowPlacementFile
+public static partial class WindowPlacementFile
 {
     public const string FileName = "Data_Window";
 
@@ -17,7 +18,7 @@ public static class WindowPlacementFile
         if (!File.Exists(path)) return null;
         try
         {
-            var record = JsonSerializer.Deserialize<Record>(File.ReadAllText(path));
+            var record = Parse(File.ReadAllText(path));
             if (record is not { Width: > 0, Height: > 0 }) throw new JsonException("no width and height");
             return new WindowPlacement(record.Width, record.Height, record.X, record.Y, record.Borderless);
         }
@@ -34,7 +35,7 @@ public static class WindowPlacementFile
         try
         {
             var record = new Record(placement.Width, placement.Height, placement.X, placement.Y, placement.Borderless);
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(record));
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(record, PlacementJson.Default.Record));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -42,5 +43,38 @@ public static class WindowPlacementFile
         }
     }
 
+    // Read at every start before the window opens, so by hand: the serializer's first use costs some 15 ms there.
+    // It takes what Write writes: the record's members by their exact names, others ignored, a missing one at its default.
+    private static Record? Parse(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        var root = document.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) return null;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"a JSON object was expected, not {root.ValueKind}");
+        return new Record(Number(root, nameof(Record.Width)) ?? 0, Number(root, nameof(Record.Height)) ?? 0,
+            Number(root, nameof(Record.X)), Number(root, nameof(Record.Y)), Flag(root, nameof(Record.Borderless)));
+    }
+
+    private static int? Number(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number)) return number;
+        throw new JsonException($"{name} is not a whole number");
+    }
+
+    private static bool Flag(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var value)) return false;
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new JsonException($"{name} is not true or false"),
+        };
+    }
+
     private sealed record Record(int Width, int Height, int? X, int? Y, bool Borderless);
+
+    [JsonSerializable(typeof(Record))]
+    private sealed partial class PlacementJson : JsonSerializerContext;
 }

@@ -11,8 +11,11 @@ internal static class WindowRun
     private const int DefaultWidth = 1280;
     private const int DefaultHeight = 720;
 
-    /// <summary>Runs until the window closes or the stage quits; returns the frames run and whether an asked-for screenshot was saved.</summary>
-    public static (long Frames, bool ScreenshotSaved) Run(GameSession session, AppOptions options, Action<Stage>? beforeStep)
+    /// <summary>
+    /// Runs until the window closes or the stage quits; returns the frames run and whether an asked-for screenshot
+    /// was saved. A load given is run on a worker thread while the window opens (<see cref="WindowOptions.LoadWhileOpening"/>).
+    /// </summary>
+    public static (long Frames, bool ScreenshotSaved) Run(GameSession session, AppOptions options, Action<Stage>? beforeStep, Action<Stage>? load = null)
     {
         var cover = options.RenderCover != null;
         if (cover) beforeStep += new CoverFraming().BeforeFrame;
@@ -31,6 +34,7 @@ internal static class WindowRun
                 Borderless = remembered?.Borderless ?? false,
                 ContentDir = session.ContentFolder,
                 BeforeStep = beforeStep,
+                LoadWhileOpening = load,
                 ScreenshotsDir = Path.Combine(session.DataPath, "screenshots"),
                 ScreenshotSize = cover ? (CoverFraming.Width, CoverFraming.Height) : null,
             },

@@ -44,6 +44,23 @@ public sealed class WindowHost
     /// <summary>Saves the next drawn frame as PNG (for scripted checks during a run).</summary>
     public void RequestScreenshot(string path) => requestedScreenshot = path;
 
+    /// <summary>
+    /// Makes the window library's first call on a worker thread (it binds the native library, some 20 ms), so the
+    /// window's opening does not wait for that. The call only reads; where the library cannot load, the opening
+    /// meets the same failure and reports it.
+    /// </summary>
+    public static void BindNativeLibraryAhead() => _ = Task.Run(static () =>
+    {
+        try
+        {
+            Raylib.IsWindowReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // reported when the window opens
+        }
+    });
+
     /// <summary>Why no window could open here, or null when a display answers.</summary>
     public static string? FindDisplayProblem()
     {
@@ -66,18 +83,38 @@ public sealed class WindowHost
         ran = true;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // the scene's texture files are read while the window opens
-        using var preload = TexturePreload.Start(stage, options.ContentDir);
+        // the scene (when asked) is loaded and its texture files are read while the window opens
+        var loading = options.LoadWhileOpening is { } load
+            ? Task.Run(() =>
+            {
+                load(stage);
+                return TexturePreload.Start(stage, options.ContentDir);
+            })
+            : Task.FromResult(TexturePreload.Start(stage, options.ContentDir));
+        TexturePreload? preload = null;
         try
         {
+            try
+            {
             Open(stage.Logger);
-            return RunFrames(stage, maxFrames, screenshotPath, preload);
+            }
+            finally
+            {
+                // the stage is this thread's again only once the load has ended, also when the window did not open
+                ((IAsyncResult)loading).AsyncWaitHandle.WaitOne();
+#pragma warning disable RS0030 // the load has ended: this takes its result, or rethrows its failure as it was thrown
+                if (loading.IsCompletedSuccessfully) preload = loading.Result;
+            }
+            loading.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+            return RunFrames(stage, maxFrames, screenshotPath, preload!);
         }
         finally
         {
             // layers and services are released even when the window never opened
             DisposeAll(stage.Logger);
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            preload?.Dispose();
         }
     }
 

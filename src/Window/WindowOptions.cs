@@ -29,6 +29,13 @@ public sealed class WindowOptions
     /// <summary>When set, the closing screenshot is cut to this shape about its middle and scaled to this size in pixels.</summary>
     public (int Width, int Height)? ScreenshotSize { get; init; }
 
+    /// <summary>
+    /// Loads the stage's scene on a worker thread while the window opens; the first frame waits for it, and what
+    /// it throws comes out of <see cref="WindowHost.Run"/> once the window is closed again. It must not call the
+    /// window library, and nothing else touches the stage until it has returned.
+    /// </summary>
+    public Action<TwinRooms.Engine.Stage>? LoadWhileOpening { get; init; }
+
     /// <summary>Runs after the devices are read and before each frame (a scripted player feeds input here).</summary>
     public Action<TwinRooms.Engine.Stage>? BeforeStep { get; init; }
 }

@@ -39,16 +39,21 @@ public sealed class BrokenContentTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("twinrooms-broken-content-").FullName;
 
-    [Fact]
-    public async Task A_broken_start_scene_is_reported_with_its_file_and_the_game_stops_cleanly()
+    // in the window the scene loads on a worker thread while the window opens; its failure ends the run the same way
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_broken_start_scene_is_reported_with_its_file_and_the_game_stops_cleanly(bool headless)
     {
+        if (!headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("This case opens a window; run it with the test command in README.md's Test section, which starts a virtual screen.");
         var content = Path.Combine(root, "content");
         CopyFolder(TwinRooms.Engine.Settings.ContentFolder.Find(), content);
         File.WriteAllText(Path.Combine(content, "Scenes", "A1.scene.json"), "{\"objects\": [ {\"name\": \"x\"");
         Environment.SetEnvironmentVariable(TwinRooms.Engine.Settings.ContentFolder.EnvironmentVariable, content);
         try
         {
-            var options = new AppOptions { Scene = "A1", DataDir = Path.Combine(root, "data"), Headless = true, Frames = 5 };
+            var options = new AppOptions { Scene = "A1", DataDir = Path.Combine(root, "data"), Headless = headless, Frames = 5 };
             var log = new TwinRooms.Engine.Logging.MemoryLogSink();
             await using var session = await GameSession.StartAsync(options);
             session.Logger.AddSink(log);

@@ -62,9 +62,8 @@ internal sealed class ComponentTypes
         indexedAssemblies = assemblies.Length;
         var simple = new Dictionary<string, List<Type>>();
         var full = new Dictionary<string, Type>();
-        foreach (var assembly in assemblies)
+        foreach (var assembly in MayHoldComponents(assemblies))
         {
-            if (assembly.IsDynamic) continue;
             foreach (var type in TypesOf(assembly))
             {
                 if (type.IsAbstract || type.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(type)) continue;
@@ -76,6 +75,33 @@ internal sealed class ComponentTypes
         bySimpleName = simple;
         byFullName = full;
         return true;
+    }
+
+    /// <summary>
+    /// The engine's assembly and those that reach it through their references: only they can derive from
+    /// <see cref="Component"/>. Listing every type of the framework's assemblies cost more than the rest of a
+    /// scene's first load.
+    /// </summary>
+    private static List<Assembly> MayHoldComponents(Assembly[] assemblies)
+    {
+        var reaching = new HashSet<string>(StringComparer.Ordinal) { typeof(Component).Assembly.GetName().Name! };
+        var open = assemblies.Where(a => !a.IsDynamic && a != typeof(Component).Assembly)
+            .Select(a => (Assembly: a, References: a.GetReferencedAssemblies().Select(r => r.Name).ToList())).ToList();
+        var found = new List<Assembly> { typeof(Component).Assembly };
+        // a component may derive from one in an assembly that itself references the engine
+        for (var grew = true; grew;)
+        {
+            grew = false;
+            for (var i = open.Count - 1; i >= 0; i--)
+            {
+                if (!open[i].References.Exists(name => name != null && reaching.Contains(name))) continue;
+                reaching.Add(open[i].Assembly.GetName().Name!);
+                found.Add(open[i].Assembly);
+                open.RemoveAt(i);
+                grew = true;
+            }
+        }
+        return found;
     }
 
     private static IEnumerable<Type> TypesOf(Assembly assembly)

@@ -10,7 +10,8 @@ using TwinRooms.Engine.UI;
 /// Judges a loaded level as a player sees it: every candidate shows in its own view at the start pose (or a
 /// pose a drag or the height slider reaches), large enough, clear of the display's controls and of other
 /// objects, and a press there reaches it; each candidate's two copies really differ, by more than a colour
-/// unless the lightness differs clearly; and the two copies of the room are the same everywhere else.
+/// unless the lightness differs clearly; and the two copies of the room are the same everywhere else. What
+/// opens a hidden difference (a drawer, a lid, a pusher) is judged as a candidate is: a player must see and reach it.
 /// </summary>
 public sealed class LevelFairness
 {
@@ -35,6 +36,9 @@ public sealed class LevelFairness
     private readonly string file;
     private readonly List<SceneProblem> problems = new();
     private readonly List<MeshRenderer> own = new();
+
+    // An opener takes its press on any collider of its own (a bookcase on its door), a candidate on its own collider.
+    private bool judgingOpener;
 
     private LevelFairness(Stage stage, string file)
     {
@@ -82,6 +86,26 @@ public sealed class LevelFairness
         finally
         {
             for (var i = 0; i < containers.Count; i++) containers[i].SetActive(wasActive[i]);
+        }
+        CheckOpeners(manager, main, other);
+    }
+
+    private void CheckOpeners(DiffObjManager manager, Camera main, Camera other)
+    {
+        var (mainRoom, otherRoom) = (RootOf(main.Transform), RootOf(other.Transform));
+        judgingOpener = true;
+        try
+        {
+            foreach (var opener in manager.HiddenObjPool.Where(o => o != null && o.ActiveInHierarchy).Distinct())
+            {
+                var room = RootOf(opener.Transform);
+                if (room == mainRoom) CheckSeen(opener, main, other);
+                else if (room == otherRoom) CheckSeen(opener, other, main);
+            }
+        }
+        finally
+        {
+            judgingOpener = false;
         }
     }
 
@@ -212,13 +236,14 @@ public sealed class LevelFairness
                     continue;
                 }
                 shown++;
-                if (collider != null && stage.Physics.Raycast(ray, out var hit, camera.FarClip) && hit.Collider == collider) pressed = true;
+                if ((collider != null || judgingOpener) && stage.Physics.Raycast(ray, out var hit, camera.FarClip)
+                    && (hit.Collider == collider || (judgingOpener && IsWithin(hit.Collider.Transform, target.Transform)))) pressed = true;
             }
         if (onTarget == 0) return (OutOfView, "no point of its screen box lands on it");
         if (shown < MinShareUncovered * onTarget)
             return (Covered, $"'{blocker}' covers {100 * (onTarget - shown) / onTarget}% of it");
         if (!pressed)
-            return (Covered, collider == null ? "it has no collider to take a press" : "a press where it shows reaches another collider first");
+            return (Covered, collider == null && !judgingOpener ? "it has no collider to take a press" : "a press where it shows reaches another collider first");
         return null;
     }
 

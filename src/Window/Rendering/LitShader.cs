@@ -9,9 +9,11 @@ namespace TwinRooms.Window.Rendering;
 /// <summary>
 /// The surface shader: ambient, directional and point lights per pixel, the shadow light's share looked up
 /// in its depth picture and the sky light darkened under things, then material colour, texture, emission
-/// and the colour grade.
+/// and the colour grade. Each view gets a variant built for what it has (its lights, shadow picture,
+/// picture from above, grading, and whether the surface has a texture), since the software renderer pays
+/// for every path a shader could take.
 /// </summary>
-internal sealed unsafe class LitShader : IDisposable
+internal sealed class LitShader : IDisposable
 {
     public const int MaxLights = 8;
     private static readonly Vector3 Ambient = new(0.42f);
@@ -20,50 +22,24 @@ internal sealed unsafe class LitShader : IDisposable
     private static readonly Vector4 FallbackDirection = new(Vector3.Normalize(GlSpace.Point(new Vector3(0.35f, -1f, 0.6f))), 0);
     private static readonly Vector4 FallbackColor = new(0.75f, 0.75f, 0.72f, 0);
 
+    private readonly Logger logger;
+    private readonly Dictionary<LitFeatures, LitProgram> programs = [];
     private readonly Vector4[] lightVectors = new Vector4[MaxLights];
     private readonly Vector4[] lightColors = new Vector4[MaxLights];
-    private readonly int baseColorLoc;
-    private readonly int emissionLoc;
-    private readonly int ambientLoc;
-    private readonly int directionalCountLoc;
-    private readonly int lightCountLoc;
-    private readonly int lightVectorLoc;
-    private readonly int lightColorLoc;
-    private readonly int shadowOnLoc;
-    private readonly int lightSpaceLoc;
-    private readonly int normalOffsetLoc;
-    private readonly int occlusionOnLoc;
-    private readonly int occlusionSpaceLoc;
-    private readonly int gradingLoc;
-    private readonly int gradingTintLoc;
+    private int directionalCount;
+    private int lightCount;
+    private ShadowMap? shadow;
+    private ShadowMap? occlusion;
+    private ColorGrade grade;
+    private int view;
 
-    public LitShader(Logger logger)
-    {
-        Shader = ShaderSource.Load("lit.vs", "lit.fs", logger);
-        baseColorLoc = Raylib.GetShaderLocation(Shader, "baseColor");
-        emissionLoc = Raylib.GetShaderLocation(Shader, "emission");
-        ambientLoc = Raylib.GetShaderLocation(Shader, "ambient");
-        directionalCountLoc = Raylib.GetShaderLocation(Shader, "directionalCount");
-        lightCountLoc = Raylib.GetShaderLocation(Shader, "lightCount");
-        lightVectorLoc = Raylib.GetShaderLocation(Shader, "lightVector");
-        lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
-        shadowOnLoc = Raylib.GetShaderLocation(Shader, "shadowOn");
-        lightSpaceLoc = Raylib.GetShaderLocation(Shader, "lightSpace");
-        normalOffsetLoc = Raylib.GetShaderLocation(Shader, "normalOffset");
-        occlusionOnLoc = Raylib.GetShaderLocation(Shader, "occlusionOn");
-        occlusionSpaceLoc = Raylib.GetShaderLocation(Shader, "occlusionSpace");
-        gradingLoc = Raylib.GetShaderLocation(Shader, "grading");
-        gradingTintLoc = Raylib.GetShaderLocation(Shader, "gradingTint");
-        // the mesh drawer binds the shadow picture in the material's BRDF slot
-        if (Shader.Locs != null) Shader.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(Shader, "shadowMap");
-        // and the picture from above in the height slot
-        if (Shader.Locs != null) Shader.Locs[(int)ShaderLocationIndex.MapHeight] = Raylib.GetShaderLocation(Shader, "occlusionMap");
-    }
+    public LitShader(Logger logger) => this.logger = logger;
 
-    public Shader Shader { get; }
-
-    /// <summary>Uploads the scene's lights (the first eight), directional ones first and the shadow caster first of all.</summary>
-    public void SetLights(IReadOnlyList<Light> lights, Light? shadowCaster)
+    /// <summary>
+    /// Sets up the view drawn next: the scene's directional lights (the shadow caster first) and the point
+    /// lights that reach into the camera's view, eight at most; its shadow picture and picture from above, if any.
+    /// </summary>
+    public void BeginView(Camera camera, IReadOnlyList<Light> lights, Light? shadowCaster, ShadowMap? shadowMap, ShadowMap? above, in ColorGrade viewGrade)
     {
         var count = 0;
         if (shadowCaster != null) Put(shadowCaster, ref count);
@@ -71,18 +47,21 @@ internal sealed unsafe class LitShader : IDisposable
             if (lights[i] is { IsActiveAndEnabled: true, Kind: LightKind.Directional } light && light != shadowCaster) Put(light, ref count);
         var directional = count;
         for (var i = 0; i < lights.Count && count < MaxLights; i++)
-            if (lights[i] is { IsActiveAndEnabled: true, Kind: LightKind.Point } light) Put(light, ref count);
+            if (lights[i] is { IsActiveAndEnabled: true, Kind: LightKind.Point } light && PixelBox.SphereInView(camera, light.Transform.Position, light.Range))
+                Put(light, ref count);
         if (count == 0)
         {
             lightVectors[0] = FallbackDirection;
             lightColors[0] = FallbackColor;
             count = directional = 1;
         }
-        Raylib.SetShaderValue(Shader, ambientLoc, Ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, directionalCountLoc, directional, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, lightCountLoc, count, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(Shader, lightVectorLoc, lightVectors, ShaderUniformDataType.Vec4, count);
-        Raylib.SetShaderValueV(Shader, lightColorLoc, lightColors, ShaderUniformDataType.Vec4, count);
+        directionalCount = directional;
+        lightCount = count;
+        // the shadow picture belongs to the first directional light; without one nothing casts
+        shadow = shadowCaster != null ? shadowMap : null;
+        occlusion = above;
+        grade = viewGrade;
+        view++;
     }
 
     private void Put(Light light, ref int count)
@@ -94,27 +73,91 @@ internal sealed unsafe class LitShader : IDisposable
         count++;
     }
 
-    /// <summary>Shadows from the first light for the camera drawn next, or none.</summary>
-    public void SetShadow(ShadowMap? map)
+    /// <summary>The current view's variant for a textured or plain surface, built the first time it is asked for.</summary>
+    public LitProgram Program(bool textured)
     {
-        Raylib.SetShaderValue(Shader, shadowOnLoc, map == null ? 0 : 1, ShaderUniformDataType.Int);
-        if (map == null) return;
-        Raylib.SetShaderValueMatrix(Shader, lightSpaceLoc, map.WorldToPicture);
-        Raylib.SetShaderValue(Shader, normalOffsetLoc, map.NormalOffset, ShaderUniformDataType.Float);
+        var features = new LitFeatures(directionalCount, lightCount - directionalCount, shadow != null, occlusion != null, !grade.IsIdentity, textured);
+        if (!programs.TryGetValue(features, out var program))
+        {
+            program = new LitProgram(ShaderSource.Load("lit.vs", "lit.fs", features.Defines(), logger));
+            programs[features] = program;
+        }
+        if (program.View != view)
+        {
+            program.SetView(Ambient, lightVectors, lightColors, lightCount, shadow, occlusion, grade);
+            program.View = view;
+        }
+        return program;
     }
 
-    /// <summary>The picture from above that darkens the sky light under things for the camera drawn next, or none.</summary>
-    public void SetOcclusion(ShadowMap? map)
+    public void Dispose()
     {
-        Raylib.SetShaderValue(Shader, occlusionOnLoc, map == null ? 0 : 1, ShaderUniformDataType.Int);
-        if (map != null) Raylib.SetShaderValueMatrix(Shader, occlusionSpaceLoc, map.WorldToPicture);
+        foreach (var program in programs.Values) ShaderSource.Unload(program.Shader);
+        programs.Clear();
+    }
+}
+
+/// <summary>What one variant of the surface shader is built for.</summary>
+internal readonly record struct LitFeatures(int Directional, int Points, bool Shadows, bool Occlusion, bool Grading, bool Textured)
+{
+    public string Defines() =>
+        $"#define DIRECTIONAL_LIGHTS {Directional}\n#define POINT_LIGHTS {Points}\n#define SHADOWS {Flag(Shadows)}\n" +
+        $"#define OCCLUSION {Flag(Occlusion)}\n#define GRADING {Flag(Grading)}\n#define TEXTURED {Flag(Textured)}\n";
+
+    private static int Flag(bool on) => on ? 1 : 0;
+}
+
+/// <summary>One built variant of the surface shader with its uniforms' places.</summary>
+internal sealed unsafe class LitProgram
+{
+    private readonly int baseColorLoc;
+    private readonly int emissionLoc;
+    private readonly int ambientLoc;
+    private readonly int lightVectorLoc;
+    private readonly int lightColorLoc;
+    private readonly int lightSpaceLoc;
+    private readonly int normalOffsetLoc;
+    private readonly int occlusionSpaceLoc;
+    private readonly int gradingLoc;
+    private readonly int gradingTintLoc;
+
+    public LitProgram(Shader shader)
+    {
+        Shader = shader;
+        baseColorLoc = Raylib.GetShaderLocation(shader, "baseColor");
+        emissionLoc = Raylib.GetShaderLocation(shader, "emission");
+        ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
+        lightVectorLoc = Raylib.GetShaderLocation(shader, "lightVector");
+        lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
+        lightSpaceLoc = Raylib.GetShaderLocation(shader, "lightSpace");
+        normalOffsetLoc = Raylib.GetShaderLocation(shader, "normalOffset");
+        occlusionSpaceLoc = Raylib.GetShaderLocation(shader, "occlusionSpace");
+        gradingLoc = Raylib.GetShaderLocation(shader, "grading");
+        gradingTintLoc = Raylib.GetShaderLocation(shader, "gradingTint");
+        if (shader.Locs == null) return;
+        // the mesh drawer binds the shadow picture in the material's BRDF slot and the picture from above in the height slot
+        shader.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(shader, "shadowMap");
+        shader.Locs[(int)ShaderLocationIndex.MapHeight] = Raylib.GetShaderLocation(shader, "occlusionMap");
     }
 
-    /// <summary>Grades every surface drawn from now on; an identity grade is skipped in the shader.</summary>
-    public void SetGrade(in ColorGrade grade)
+    public Shader Shader { get; }
+
+    /// <summary>The view whose lights and pictures were last set here.</summary>
+    public int View { get; set; }
+
+    public void SetView(Vector3 ambient, Vector4[] lightVectors, Vector4[] lightColors, int lightCount, ShadowMap? shadow, ShadowMap? occlusion, in ColorGrade grade)
     {
-        var on = grade.IsIdentity ? 0f : 1f;
-        Raylib.SetShaderValue(Shader, gradingLoc, new Vector4(MathF.Pow(2, grade.Exposure), 1f + grade.Contrast / 100f, 1f + grade.Saturation / 100f, on), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueV(Shader, lightVectorLoc, lightVectors, ShaderUniformDataType.Vec4, lightCount);
+        Raylib.SetShaderValueV(Shader, lightColorLoc, lightColors, ShaderUniformDataType.Vec4, lightCount);
+        if (shadow != null)
+        {
+            Raylib.SetShaderValueMatrix(Shader, lightSpaceLoc, shadow.WorldToPicture);
+            Raylib.SetShaderValue(Shader, normalOffsetLoc, shadow.NormalOffset, ShaderUniformDataType.Float);
+        }
+        if (occlusion != null) Raylib.SetShaderValueMatrix(Shader, occlusionSpaceLoc, occlusion.WorldToPicture);
+        if (grade.IsIdentity) return;
+        Raylib.SetShaderValue(Shader, gradingLoc, new Vector4(MathF.Pow(2, grade.Exposure), 1f + grade.Contrast / 100f, 1f + grade.Saturation / 100f, 1f), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, gradingTintLoc, grade.Tint, ShaderUniformDataType.Vec3);
     }
 
@@ -124,6 +167,4 @@ internal sealed unsafe class LitShader : IDisposable
         var emission = material.IsEmissive ? GlSpace.Rgb(material.EmissionColor) : Vector3.Zero;
         Raylib.SetShaderValue(Shader, emissionLoc, emission, ShaderUniformDataType.Vec3);
     }
-
-    public void Dispose() => ShaderSource.Unload(Shader);
 }

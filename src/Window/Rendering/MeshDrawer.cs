@@ -31,13 +31,26 @@ internal sealed unsafe class MeshDrawer : IDisposable
     public void UseOcclusionPicture(ShadowMap? map) =>
         material.Maps[(int)MaterialMapIndex.Height].Texture = map?.Depth ?? default;
 
-    /// <summary>Draws the renderer; a surface shader also gets the material's colours, texture and the model's own maps.</summary>
-    public void Draw(MeshRenderer renderer, Shader shader, LitShader? surface)
+    /// <summary>Draws the renderer's shape with a shader that needs nothing but its place (depth pictures).</summary>
+    public void Draw(MeshRenderer renderer, Shader shader)
     {
         material.Shader = shader;
         var world = renderer.Transform.LocalToWorld;
+        if (renderer.Mesh.Kind == MeshKind.Model && meshes.TryGetModel(renderer.Mesh, out var loaded))
+        {
+            var model = loaded.Model;
+            for (var i = 0; i < model.MeshCount; i++) DrawMesh(model.Meshes[i], loaded.Local, world);
+            return;
+        }
+        var shape = meshes.Primitive(renderer.Mesh.Kind);
+        DrawMesh(shape.Mesh, shape.Local, world);
+    }
+
+    /// <summary>Draws the renderer lit, with its material's colours and texture or the model's own maps.</summary>
+    public void DrawLit(MeshRenderer renderer, LitShader lit)
+    {
+        var world = renderer.Transform.LocalToWorld;
         var own = renderer.Material;
-        surface?.SetSurface(own);
         var texture = textures.Get(own.TexturePath);
 
         if (renderer.Mesh.Kind == MeshKind.Model && meshes.TryGetModel(renderer.Mesh, out var loaded))
@@ -46,8 +59,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
             for (var i = 0; i < model.MeshCount; i++)
             {
                 var map = model.Materials[model.MeshMaterial[i]].Maps[(int)MaterialMapIndex.Albedo];
-                material.Maps[0].Texture = own.TexturePath != null ? texture : map.Texture;
+                var meshTexture = own.TexturePath != null ? texture : map.Texture;
+                material.Maps[0].Texture = meshTexture;
                 material.Maps[0].Color = map.Color;
+                UseSurface(lit, own, meshTexture);
                 DrawMesh(model.Meshes[i], loaded.Local, world);
             }
             return;
@@ -56,7 +71,16 @@ internal sealed unsafe class MeshDrawer : IDisposable
         var shape = meshes.Primitive(renderer.Mesh.Kind);
         material.Maps[0].Texture = texture;
         material.Maps[0].Color = Raylib_cs.Color.White;
+        UseSurface(lit, own, texture);
         DrawMesh(shape.Mesh, shape.Local, world);
+    }
+
+    // a surface on the plain white texture gets the variant that does not look it up
+    private void UseSurface(LitShader lit, TwinRooms.Engine.Rendering.Material own, Texture2D texture)
+    {
+        var program = lit.Program(textured: texture.Id != 0 && texture.Id != textures.White.Id);
+        material.Shader = program.Shader;
+        program.SetSurface(own);
     }
 
     /// <summary>

@@ -24,12 +24,20 @@ internal sealed unsafe class MeshLibrary : IDisposable
         this.contentDir = contentDir;
         this.logger = logger;
         box = Shape.Of(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-        sphere = Shape.Of(Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity);
-        // raylib's cylinder stands on y = 0; the engine's unit cylinder is centred
-        cylinder = Shape.Of(Raylib.GenMeshCylinder(0.5f, 1, 24), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        sphere = Shape.Of(Sphere(16, 24), Matrix4x4.Identity);
+        // the cylinder stands on y = 0; the engine's unit cylinder is centred
+        cylinder = Shape.Of(IndexedShapes.Cylinder(24), Matrix4x4.CreateTranslation(0, -0.5f, 0));
         plane = Shape.Of(Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
-        coarseSphere = Shape.Of(Raylib.GenMeshSphere(0.5f, 8, 12), Matrix4x4.Identity);
-        coarseCylinder = Shape.Of(Raylib.GenMeshCylinder(0.5f, 1, 12), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        coarseSphere = Shape.Of(Sphere(8, 12), Matrix4x4.Identity);
+        coarseCylinder = Shape.Of(IndexedShapes.Cylinder(12), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+    }
+
+    private static Mesh Sphere(int rings, int slices)
+    {
+        var generated = Raylib.GenMeshSphere(0.5f, rings, slices);
+        var welded = IndexedShapes.Welded(generated);
+        Raylib.UnloadMesh(generated);
+        return welded;
     }
 
     public Shape Primitive(MeshKind kind) => kind switch

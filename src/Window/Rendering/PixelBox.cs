@@ -34,6 +34,22 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
         return !Projected(camera, bounds, GlSpace.EngineWorld(local, renderer.Transform.LocalToWorld)).IsEmpty;
     }
 
+    /// <summary>Whether a ball (a point light's reach, say) touches the camera's view pyramid between its eye and far clip.</summary>
+    public static bool SphereInView(Camera camera, Vector3 centre, float radius)
+    {
+        var view = Of(camera);
+        if (view.IsEmpty) return false;
+        var p = Vector3.Transform(centre - camera.Transform.Position, Quaternion.Inverse(camera.Transform.Rotation));
+        if (p.Z < -radius || p.Z > camera.FarClip + radius) return false;
+        var tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var tanX = tanY * view.Width / view.Height;
+        // distance inside each side plane through the eye (left, right, bottom, top); outside by more than the radius is out
+        var sideX = 1f / MathF.Sqrt(1f + tanX * tanX);
+        var sideY = 1f / MathF.Sqrt(1f + tanY * tanY);
+        return (p.X + p.Z * tanX) * sideX >= -radius && (p.Z * tanX - p.X) * sideX >= -radius
+            && (p.Y + p.Z * tanY) * sideY >= -radius && (p.Z * tanY - p.Y) * sideY >= -radius;
+    }
+
     /// <summary>
     /// The pixels a mesh's box covers in a camera's view: empty when the box lies wholly outside the view's
     /// pyramid or beyond its far clip, the whole view when it reaches behind the camera.

@@ -23,8 +23,6 @@ internal sealed class SceneRenderer
 
     public void Render(Stage stage, in ColorGrade grade, ShadowPass shadows)
     {
-        lit.SetLights(stage.Rendering.Lights, shadows.Caster);
-        lit.SetGrade(grade);
         var cameras = stage.Cameras.All;
         var renderers = stage.Rendering.Renderers;
         for (var c = 0; c < cameras.Count; c++)
@@ -32,10 +30,9 @@ internal sealed class SceneRenderer
             var camera = cameras[c];
             if (!camera.IsActiveAndEnabled || !CameraView.Begin(camera, depthTest: true)) continue;
             var shadow = shadows.For(c);
-            lit.SetShadow(shadow);
-            drawer.UseShadowPicture(shadow);
             var above = shadows.OcclusionFor(c);
-            lit.SetOcclusion(above);
+            lit.BeginView(camera, stage.Rendering.Lights, shadows.Caster, shadow, above, grade);
+            drawer.UseShadowPicture(shadow);
             drawer.UseOcclusionPicture(above);
             // clearing honours the scissor, so only this camera's rectangle is cleared
             Raylib.ClearBackground(GlSpace.Color(grade.Apply(camera.BackgroundColor)));
@@ -45,7 +42,7 @@ internal sealed class SceneRenderer
             for (var r = 0; r < renderers.Count; r++)
                 if (renderers[r].IsActiveAndEnabled && PixelBox.InView(camera, renderers[r], meshes)) order.Add(renderers[r], eye);
             order.Sort();
-            for (var i = 0; i < order.Count; i++) drawer.Draw(order[i], lit.Shader, lit);
+            for (var i = 0; i < order.Count; i++) drawer.DrawLit(order[i], lit);
             order.Clear();
             CameraView.End();
         }

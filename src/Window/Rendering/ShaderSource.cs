@@ -7,9 +7,12 @@ namespace TwinRooms.Window.Rendering;
 /// <summary>Builds the window's shaders from the GLSL files embedded in this assembly.</summary>
 internal static class ShaderSource
 {
-    public static Shader Load(string vertexFile, string fragmentFile, Logger logger)
+    public static Shader Load(string vertexFile, string fragmentFile, Logger logger) => Load(vertexFile, fragmentFile, "", logger);
+
+    /// <summary>Builds a variant: the defines (one "#define NAME VALUE" a line) go right after each file's version line.</summary>
+    public static Shader Load(string vertexFile, string fragmentFile, string defines, Logger logger)
     {
-        var shader = Raylib.LoadShaderFromMemory(Read(vertexFile), Read(fragmentFile));
+        var shader = Raylib.LoadShaderFromMemory(WithDefines(Read(vertexFile), defines), WithDefines(Read(fragmentFile), defines));
         if (shader.Id == Rlgl.GetShaderIdDefault())
             logger.Error($"Shader {vertexFile} + {fragmentFile} did not compile; drawing with the plain shader instead. The GPU driver must offer OpenGL 3.3.");
         return shader;
@@ -19,6 +22,13 @@ internal static class ShaderSource
     public static void Unload(Shader shader)
     {
         if (shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
+    }
+
+    private static string WithDefines(string source, string defines)
+    {
+        if (defines.Length == 0) return source;
+        var afterVersion = source.IndexOf('\n') + 1;
+        return source[..afterVersion] + defines + source[afterVersion..];
     }
 
     private static string Read(string file)

@@ -136,7 +136,7 @@ internal sealed class ShadowMap : IDisposable
         {
             var renderer = renderers[r];
             if (renderer.IsActiveAndEnabled && Vector3.DistanceSquared(renderer.Transform.LocalToWorld.Translation, reachFrom) <= reachSquared)
-                drawer.Draw(renderer, depthShader, null);
+                drawer.Draw(renderer, depthShader);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();

@@ -1,12 +1,19 @@
 #version 330
 
+// Each view's features are fixed when its variant is built (see the window's lit shader): the software
+// renderer runs both sides of a branch and a loop's body at least once, so what a view lacks is left out.
+// DIRECTIONAL_LIGHTS, POINT_LIGHTS: how many of each; SHADOWS, OCCLUSION, GRADING, TEXTURED: 1 or 0.
 #define MAX_LIGHTS 8
 
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
+#if SHADOWS
 in vec3 shadowCoord;
+#endif
+#if OCCLUSION
 in vec3 occlusionCoord;
+#endif
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
@@ -15,24 +22,27 @@ uniform vec3 emission;
 // sky light; the ground side of a surface gets about half of it
 uniform vec3 ambient;
 // the directional lights come first; with shadows on, the first one casts them
-uniform int directionalCount;
-uniform int lightCount;
 // xyz: direction the light travels (w = 0) or its position (w = 1)
 uniform vec4 lightVector[MAX_LIGHTS];
 // rgb: colour times intensity, a: range of a point light
 uniform vec4 lightColor[MAX_LIGHTS];
+#if SHADOWS
 // the shadow light's depth picture, compared in the lookup
 uniform sampler2DShadow shadowMap;
-uniform int shadowOn;
+#endif
+#if OCCLUSION
 // the depth picture from straight above: 1 where nothing is over the point, 0 under something
 uniform sampler2DShadow occlusionMap;
-uniform int occlusionOn;
-// the profile's colour grading: x = 2^exposure, y = contrast factor, z = saturation factor, w = 1 when on
+#endif
+#if GRADING
+// the profile's colour grading: x = 2^exposure, y = contrast factor, z = saturation factor
 uniform vec4 grading;
 uniform vec3 gradingTint;
+#endif
 
 out vec4 finalColor;
 
+#if GRADING
 vec3 grade(vec3 colour)
 {
     colour = clamp(colour, 0.0, 1.0) * grading.x;
@@ -41,29 +51,36 @@ vec3 grade(vec3 colour)
     colour = mix(vec3(luma), colour, grading.z);
     return clamp(colour * gradingTint, 0.0, 1.0);
 }
+#endif
 
-// The share of the shadow light that reaches this point: one lookup compares the four nearest depths and
-// blends them, a soft edge about one picture pixel wide. More lookups cost more than they soften.
-float sunVisibility()
+bool inPicture(vec3 coord)
 {
-    if (any(lessThan(shadowCoord, vec3(0.0))) || any(greaterThan(shadowCoord, vec3(1.0)))) return 1.0;
-    return texture(shadowMap, shadowCoord);
+    return all(greaterThanEqual(coord, vec3(0.0))) && all(lessThanEqual(coord, vec3(1.0)));
 }
 
 void main()
 {
+#if TEXTURED
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * baseColor;
+#else
+    vec4 albedo = colDiffuse * baseColor;
+#endif
     vec3 normal = normalize(fragNormal);
     vec3 light = ambient * mix(0.55, 1.0, normal.y * 0.5 + 0.5);
-    if (occlusionOn == 1 && all(greaterThanEqual(occlusionCoord, vec3(0.0))) && all(lessThanEqual(occlusionCoord, vec3(1.0))))
-        light *= mix(0.45, 1.0, texture(occlusionMap, occlusionCoord));
-    for (int i = 0; i < directionalCount; i++)
+#if OCCLUSION
+    if (inPicture(occlusionCoord)) light *= mix(0.45, 1.0, texture(occlusionMap, occlusionCoord));
+#endif
+    for (int i = 0; i < DIRECTIONAL_LIGHTS; i++)
     {
         float facing = max(dot(normal, -normalize(lightVector[i].xyz)), 0.0);
-        if (i == 0 && shadowOn == 1 && facing > 0.0) facing *= sunVisibility();
+#if SHADOWS
+        // the share of the shadow light that reaches this point: one lookup compares the four nearest
+        // depths and blends them, a soft edge about one picture pixel wide
+        if (i == 0 && inPicture(shadowCoord)) facing *= texture(shadowMap, shadowCoord);
+#endif
         light += lightColor[i].rgb * facing;
     }
-    for (int i = directionalCount; i < lightCount; i++)
+    for (int i = DIRECTIONAL_LIGHTS; i < DIRECTIONAL_LIGHTS + POINT_LIGHTS; i++)
     {
         vec3 offset = lightVector[i].xyz - fragPosition;
         float dist = length(offset);
@@ -72,6 +89,8 @@ void main()
     }
 
     vec3 colour = albedo.rgb * light + emission;
-    if (grading.w > 0.5) colour = grade(colour);
+#if GRADING
+    colour = grade(colour);
+#endif
     finalColor = vec4(colour, albedo.a);
 }

@@ -1,5 +1,6 @@
 #version 330
 
+// SHADOWS and OCCLUSION (1 or 0) are fixed per variant, as in lit.fs.
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -7,15 +8,23 @@ in vec3 vertexNormal;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
+#if SHADOWS
 uniform mat4 lightSpace;
 uniform float normalOffset;
+#endif
+#if OCCLUSION
 uniform mat4 occlusionSpace;
+#endif
 
 out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
+#if SHADOWS
 out vec3 shadowCoord;
+#endif
+#if OCCLUSION
 out vec3 occlusionCoord;
+#endif
 
 // how far above a surface, along its normal, the picture from above is asked whether anything is over it
 const float OcclusionLift = 0.15;
@@ -28,7 +37,11 @@ void main()
     fragPosition = world.xyz;
     fragTexCoord = vertexTexCoord;
     fragNormal = normal;
+#if SHADOWS
     shadowCoord = (lightSpace * vec4(world.xyz + normal * normalOffset, 1.0)).xyz;
+#endif
+#if OCCLUSION
     occlusionCoord = (occlusionSpace * vec4(world.xyz + normal * OcclusionLift, 1.0)).xyz;
+#endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

@@ -14,7 +14,7 @@ public sealed class LevelFairnessTests : IDisposable
     }
 
     [Fact]
-    public void Each_unfair_candidate_and_the_differing_room_are_named_with_their_rule_and_the_fair_one_passes()
+    public void Each_unfair_candidate_opener_and_the_differing_room_are_named_with_their_rule_and_the_fair_ones_pass()
     {
         using var level = new ContentStage("Unfair", contentFolder: folder);
         var problems = LevelFairness.Check(level.Stage, "Scenes/Unfair.scene.json");
@@ -30,6 +30,9 @@ public sealed class LevelFairnessTests : IDisposable
         Assert.Equal([LevelFairness.Covered], RulesOf("Differences/Tucked/TuckedR"));
         Assert.Equal([LevelFairness.UnderHud], RulesOf("Differences/Corner/CornerL"));
         Assert.Equal([LevelFairness.CopiesDiffer], RulesOf("Right/Crate").Concat(RulesOf("Left/Crate")).Distinct());
+        // openers of hidden differences: the chest takes its press on its lid; the hatch stands behind the wall
+        Assert.Empty(RulesOf("Left/Chest"));
+        Assert.Equal([LevelFairness.Covered], RulesAt("Right/Hatch"));
         Assert.All(problems, p => Assert.Equal("Scenes/Unfair.scene.json", p.File));
     }
 
