@@ -33,6 +33,7 @@ public static class GameProgram
             Console.Error.WriteLine($"Twin Rooms cannot open a window: {problem}. Run it under a virtual screen (xvfb-run -a <command>) or pass --headless.");
             return 1;
         }
+        if (!options.Headless && !options.Validate) WindowHost.BindNativeLibraryAhead();
         using var signals = new QuitSignals();
 
         GameSession session;

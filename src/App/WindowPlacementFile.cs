@@ -18,7 +18,7 @@ public static partial class WindowPlacementFile
         if (!File.Exists(path)) return null;
         try
         {
-            var record = JsonSerializer.Deserialize(File.ReadAllText(path), PlacementJson.Default.Record);
+            var record = Parse(File.ReadAllText(path));
             if (record is not { Width: > 0, Height: > 0 }) throw new JsonException("no width and height");
             return new WindowPlacement(record.Width, record.Height, record.X, record.Y, record.Borderless);
         }
@@ -43,9 +43,38 @@ public static partial class WindowPlacementFile
         }
     }
 
+    // Read at every start before the window opens, so by hand: the serializer's first use costs some 15 ms there.
+    // It takes what Write writes: the record's members by their exact names, others ignored, a missing one at its default.
+    private static Record? Parse(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        var root = document.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) return null;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"a JSON object was expected, not {root.ValueKind}");
+        return new Record(Number(root, nameof(Record.Width)) ?? 0, Number(root, nameof(Record.Height)) ?? 0,
+            Number(root, nameof(Record.X)), Number(root, nameof(Record.Y)), Flag(root, nameof(Record.Borderless)));
+    }
+
+    private static int? Number(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number)) return number;
+        throw new JsonException($"{name} is not a whole number");
+    }
+
+    private static bool Flag(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var value)) return false;
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new JsonException($"{name} is not true or false"),
+        };
+    }
+
     private sealed record Record(int Width, int Height, int? X, int? Y, bool Borderless);
 
-    // Read at every start, before the window opens: generated, it needs no reflection warm-up.
     [JsonSerializable(typeof(Record))]
     private sealed partial class PlacementJson : JsonSerializerContext;
 }

@@ -44,6 +44,23 @@ public sealed class WindowHost
     /// <summary>Saves the next drawn frame as PNG (for scripted checks during a run).</summary>
     public void RequestScreenshot(string path) => requestedScreenshot = path;
 
+    /// <summary>
+    /// Makes the window library's first call on a worker thread (it binds the native library, some 20 ms), so the
+    /// window's opening does not wait for that. The call only reads; where the library cannot load, the opening
+    /// meets the same failure and reports it.
+    /// </summary>
+    public static void BindNativeLibraryAhead() => _ = Task.Run(static () =>
+    {
+        try
+        {
+            Raylib.IsWindowReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // reported when the window opens
+        }
+    });
+
     /// <summary>Why no window could open here, or null when a display answers.</summary>
     public static string? FindDisplayProblem()
     {
@@ -79,7 +96,7 @@ public sealed class WindowHost
         {
             try
             {
-                Open(stage.Logger);
+            Open(stage.Logger);
             }
             finally
             {

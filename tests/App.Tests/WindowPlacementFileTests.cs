@@ -21,6 +21,8 @@ public sealed class WindowPlacementFileTests : IDisposable
     [InlineData("{\"Width\": 1280")]
     [InlineData("{\"Width\": 0, \"Height\": 720}")]
     [InlineData("[]")]
+    [InlineData("{\"Width\": \"wide\", \"Height\": 720}")]
+    [InlineData("{\"Width\": 1280, \"Height\": 720, \"Borderless\": 1}")]
     public void A_broken_placement_is_logged_and_read_as_none(string text)
     {
         File.WriteAllText(Path.Combine(folder, WindowPlacementFile.FileName), text);

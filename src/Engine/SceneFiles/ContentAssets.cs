@@ -6,24 +6,26 @@ using TwinRooms.Engine.Rendering;
 namespace TwinRooms.Engine.SceneFiles;
 
 /// <summary>
-/// Files that scene values name by content path: sounds (decoded once and shared), post-processing profiles
+/// Files that scene values name by content path: sounds (decoded once, in the background, and shared), post-processing profiles
 /// and data assets under Resources (read once per load, since components may change them).
 /// </summary>
 internal sealed class ContentAssets(ContentFiles files)
 {
-    private readonly ConcurrentDictionary<string, Lazy<(AudioClip? Clip, string? Error)>> clips = new();
+    private readonly ConcurrentDictionary<string, Lazy<Task<(AudioClip? Clip, string? Error)>>> clips = new();
 
-    public AudioClip? Clip(string path, out bool missing, out string? error)
+    /// <summary>
+    /// The sound's decoding, started on a worker thread the first time its path is asked for, so a scene's sounds
+    /// decode beside each other and beside the rest of the read; null with the error when the file is missing.
+    /// </summary>
+    public Task<(AudioClip? Clip, string? Error)>? StartClip(string path, out string? missingError)
     {
-        missing = !files.Exists(path);
-        if (missing)
+        if (!files.Exists(path))
         {
-            error = $"sound '{path}' is not in the content folder; check the path";
+            missingError = $"sound '{path}' is not in the content folder; check the path";
             return null;
         }
-        var entry = clips.GetOrAdd(path, p => new Lazy<(AudioClip?, string?)>(() => LoadClip(p))).Value;
-        error = entry.Error;
-        return entry.Clip;
+        missingError = null;
+        return clips.GetOrAdd(path, p => new Lazy<Task<(AudioClip?, string?)>>(() => Task.Run(() => LoadClip(p)))).Value;
     }
 
     public PostProcessProfile? Profile(string path, out bool missing, out string? error)

@@ -13,6 +13,16 @@ internal sealed class PlanningSession(ContentFiles files, MaterialLibrary materi
     public List<NodePlan> Roots { get; } = new();
     public List<ReferencePlan> References { get; } = new();
     public List<CallPlan> Calls { get; } = new();
+    /// <summary>The sounds this read named, decoding; <see cref="AwaitClips"/> takes them in.</summary>
+    public List<ClipValue> Clips { get; } = new();
+
+    /// <summary>Waits for the sounds to be decoded; one that cannot be is a problem of the place that named it.</summary>
+    public void AwaitClips()
+    {
+        foreach (var clip in Clips)
+            if (clip.Finish() is { } error) Problems.Add(clip.File, clip.ObjectPath, SceneRules.BadValue, $"{clip.What}: {error}");
+        Clips.Clear();
+    }
 
     /// <summary>This load's copy of each shared material, by path.</summary>
     public Dictionary<string, Material> SceneMaterials { get; } = new();

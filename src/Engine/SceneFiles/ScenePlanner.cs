@@ -59,6 +59,8 @@ internal sealed class ScenePlanner(ContentFiles files, MaterialLibrary materials
         var bound = session.References.Count;
         CallResolver.Resolve(session, converter);
         ReferenceResolver.Resolve(session, bound);
+        // last: a call's argument may be a sound too
+        session.AwaitClips();
         // A top object has no parent to leave, so one that an override removed stays listed until here.
         return new ScenePlan(file, session.Roots.Where(root => root.Attached).ToList(), session.Problems.Items);
     }

@@ -58,14 +58,23 @@ internal sealed class ValueConverter(PlanningSession session)
         return new LiteralValue(text);
     }
 
-    /// <summary>A sound by content path ("Sounds/click.wav"), decoded once and shared.</summary>
-    private ValuePlan? Clip(JsonElement json, in ValueSite site)
+    /// <summary>A sound by content path ("Sounds/click.wav"), decoded once and shared; the plan waits for it at its end.</summary>
+    private ClipValue? Clip(JsonElement json, in ValueSite site)
     {
-        if (JsonValues.String(json) is not { Length: > 0 } path) return Fail(site, json, "a sound path like \"Sounds/click.wav\"");
-        var clip = session.Assets.Clip(path, out var missing, out var error);
-        if (clip != null) return new LiteralValue(clip);
-        session.Problems.Add(site.File, site.Holder, missing ? SceneRules.MissingFile : SceneRules.BadValue, $"{site.What}: {error}");
-        return null;
+        if (JsonValues.String(json) is not { Length: > 0 } path)
+        {
+            Fail(site, json, "a sound path like \"Sounds/click.wav\"");
+            return null;
+        }
+        var decoding = session.Assets.StartClip(path, out var missing);
+        if (decoding == null)
+        {
+            session.Problems.Add(site.File, site.Holder, SceneRules.MissingFile, $"{site.What}: {missing}");
+            return null;
+        }
+        var clip = new ClipValue(decoding, site.File, site.Holder.Path, site.What);
+        session.Clips.Add(clip);
+        return clip;
     }
 
     /// <summary>A post-processing profile file ("Profiles/Warm" names "Profiles/Warm.profile.json").</summary>

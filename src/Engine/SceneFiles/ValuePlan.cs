@@ -15,6 +15,28 @@ internal sealed class LiteralValue(object? value) : ValuePlan
     public override object? Make(BuildMap map) => Value;
 }
 
+/// <summary>A sound decoded on a worker thread; the plan takes it in with <see cref="Finish"/> before anything is built.</summary>
+internal sealed class ClipValue(Task<(Audio.AudioClip? Clip, string? Error)> decoding, string file, string objectPath, string what) : ValuePlan
+{
+    private Audio.AudioClip? clip;
+
+    public string File { get; } = file;
+    public string ObjectPath { get; } = objectPath;
+    public string What { get; } = what;
+
+    /// <summary>Waits for the decoding; the reason when the file is not a sound this game reads.</summary>
+    public string? Finish()
+    {
+#pragma warning disable RS0030 // planning runs off the frame (on a worker, or before the scene switch); the sound is needed to finish it
+        var (decoded, error) = decoding.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        clip = decoded;
+        return error;
+    }
+
+    public override object? Make(BuildMap map) => clip;
+}
+
 /// <summary>A value every object needs its own of (an inline material).</summary>
 internal sealed class FreshValue(Func<object> create) : ValuePlan
 {

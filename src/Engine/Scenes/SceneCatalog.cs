@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace TwinRooms.Engine;
 
@@ -38,14 +37,30 @@ public sealed class SceneCatalog
     {
         try
         {
-            var list = JsonSerializer.Deserialize(File.ReadAllText(file), SceneListJson.Default.ListString);
+            var list = ReadPaths(File.ReadAllText(file));
             if (list == null || list.Any(string.IsNullOrWhiteSpace)) throw new InvalidDataException("the list is empty or holds a blank path");
-            return new SceneCatalog(list);
+            return new SceneCatalog(list.Select(path => path!));
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException)
         {
             throw new InvalidDataException($"Scene list '{file}' is broken ({e.Message}); it must be a JSON array of scene paths.", e);
         }
+    }
+
+    // Read at every start, by hand: the serializer's first use costs more than the rest of this file's work.
+    private static List<string?>? ReadPaths(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        var root = document.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) return null;
+        if (root.ValueKind != JsonValueKind.Array) throw new JsonException($"a JSON array was expected, not {root.ValueKind}");
+        var paths = new List<string?>();
+        foreach (var item in root.EnumerateArray())
+        {
+            if (item.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) throw new JsonException($"a path is a string, not {item.ValueKind}");
+            paths.Add(item.GetString());
+        }
+        return paths;
     }
 }
 
@@ -55,6 +70,3 @@ public sealed class SceneNotFoundException(string sceneName, SceneCatalog catalo
     public string SceneName { get; } = sceneName;
 }
 
-// Read at every start, before the window opens: generated, it needs no reflection warm-up.
-[JsonSerializable(typeof(List<string>))]
-internal sealed partial class SceneListJson : JsonSerializerContext;

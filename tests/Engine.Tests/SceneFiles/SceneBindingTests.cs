@@ -150,6 +150,28 @@ public sealed class SceneBindingTests : IDisposable
         Assert.Equal("one", probe.Asset!.title);
     }
 
+    [Fact]
+    public void Sounds_decode_beside_the_read_once_each_and_one_that_is_no_sound_is_reported_where_it_is_named()
+    {
+        content.Write("Sounds/beep.wav", "").Write("Sounds/noise.wav", "not a sound at all");
+        File.WriteAllBytes(Path.Combine(content.Root, "Sounds/beep.wav"), Wav());
+        var good = content.Scene("""
+            {"objects": [{"name": "A", "components": [{"type": "ContentProbe", "Clip": "Sounds/beep.wav"}]},
+                         {"name": "B", "components": [{"type": "ContentProbe", "Clip": "Sounds/beep.wav"}]}]}
+            """).Load();
+        Assert.Same(good.At("A").GetComponent<ContentProbe>()!.Clip, good.At("B").GetComponent<ContentProbe>()!.Clip);
+        Assert.Equal(8, good.At("B").GetComponent<ContentProbe>()!.Clip!.FrameCount);
+
+        content.Scene("""
+            {"objects": [{"name": "A", "components": [{"type": "ContentProbe", "Clip": "Sounds/beep.wav"}]},
+                         {"name": "B", "children": [{"name": "C", "components": [{"type": "ContentProbe", "Clip": "Sounds/noise.wav"}]}]}]}
+            """);
+        var problem = Assert.Single(content.Validate());
+        Assert.Equal((TempContent.ScenePath, "B/C", SceneRules.BadValue), (problem.File, problem.ObjectPath, problem.Rule));
+        Assert.Contains("neither a WAV nor an OGG", problem.Message);
+        Assert.Throws<SceneLoadException>(() => content.NewStage().Scenes.LoadScene("Test"));
+    }
+
     [Theory]
     [InlineData("Clip", "Sounds/none.wav")]
     [InlineData("Profile", "Profiles/None")]

@@ -1,6 +1,7 @@
 using TwinRooms.Engine;
 using TwinRooms.Engine.Rendering;
 using TwinRooms.Engine.SceneFiles;
+using TwinRooms.Engine.Tests.Core;
 
 namespace TwinRooms.Engine.Tests.SceneFiles;
 
@@ -11,13 +12,14 @@ public sealed class SceneLoadingTests : IDisposable
     public void Dispose() => content.Dispose();
 
     [Fact]
-    public void An_async_load_through_a_stage_reads_the_file_and_switches_when_allowed()
+    public async Task An_async_load_through_a_stage_reads_the_file_and_switches_when_allowed()
     {
         var stage = content.Scene("""{"objects": [{"name": "A", "components": [{"type": "LoaderProbe", "Count": 2}]}]}""").NewStage();
 
         var operation = stage.Scenes.LoadSceneAsync("Test");
         operation.AllowSceneActivation = false;
-        SpinWait.SpinUntil(() => operation.Progress >= 0.9f || operation.IsDone, TimeSpan.FromSeconds(10));
+        // The read reports its last step a moment before its task ends, so wait for the task itself.
+        await operation.GetPreparation().WaitAsync(TimeSpan.FromSeconds(10));
         stage.Step(0.016f);
         Assert.False(operation.IsDone);
         Assert.Null(stage.Scenes.Find("A"));
