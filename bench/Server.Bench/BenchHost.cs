@@ -52,7 +52,7 @@ public static class BenchHost
             var tokens = await BenchSeed.SeedAsync(server.Services, options.Players, options.Connections * 4);
             Console.WriteLine($"{kind}: {options.Players} players with finishes and progress, {options.Connections} connections, {options.Seconds} s per case");
             var plan = Path.Combine(root, "plan.json");
-            new LoadPlan(kind, bare.BaseUrl, server.BaseUrl, tokens, options.Seconds, options.Connections, options.Only).Save(plan);
+            new LoadPlan(kind, bare.BaseUrl, server.BaseUrl, tokens, options.Seconds, options.Connections, options.Only, Environment.ProcessId).Save(plan);
             return await RunLoadProcessAsync(plan);
         }
         finally

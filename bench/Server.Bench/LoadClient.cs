@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text;
@@ -19,6 +20,15 @@ public static class LoadClient
         using var http = Client(plan.ServerUrl, connections);
         var tokens = plan.Tokens;
         string Token(int worker) => tokens[worker % tokens.Count];
+        using var host = Process.GetProcessById(plan.HostProcessId);
+        async Task<LatencyReport> SliceAsync(string name, Func<int, int, Task<bool>> operation)
+        {
+            host.Refresh();
+            var before = host.TotalProcessorTime;
+            var report = await LoadRunner.ClosedLoopAsync(name, connections, 1, operation);
+            host.Refresh();
+            return report with { ServerCpuSeconds = (host.TotalProcessorTime - before).TotalSeconds };
+        }
 
         var cases = new (string Name, Func<int, int, Task<bool>> Operation, double Goal)[]
         {
@@ -41,14 +51,15 @@ public static class LoadClient
             var slices = new List<(LatencyReport Bare, LatencyReport Case)>();
             for (var round = 0; round < Math.Max(3, seconds); round++)
             {
-                var bareSlice = await LoadRunner.ClosedLoopAsync("bare Kestrel JSON", connections, 1, bareOperation);
-                slices.Add((bareSlice, await LoadRunner.ClosedLoopAsync(name, connections, 1, operation)));
+                var bareSlice = await SliceAsync("bare Kestrel JSON", bareOperation);
+                slices.Add((bareSlice, await SliceAsync(name, operation)));
             }
             var median = slices.Select(s => s.Case.PerSecond / s.Bare.PerSecond).Order().ElementAt(slices.Count / 2);
             var peak = LatencyReport.Merge(name, slices.Select(s => s.Case));
             ratios.Add((peak, median));
+            var bare = LatencyReport.Merge("bare", slices.Select(s => s.Bare));
             Console.WriteLine(peak + string.Create(CultureInfo.InvariantCulture,
-                $"   bare beside it {LatencyReport.Merge("bare", slices.Select(s => s.Bare)).PerSecond:F0} /s"));
+                $"   bare beside it {bare.PerSecond:F0} /s, {bare.ServerCpuMicrosPerOp:F0} us/op"));
         }
         var paced = new List<LatencyReport>();
         foreach (var ((name, operation, _), (peak, _)) in cases.Zip(ratios))

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace TwinRooms.Bench;
 
 /// <summary>What the host process hands the load process: where both servers listen and who may log in.</summary>
-public sealed record LoadPlan(string Kind, string BareUrl, string ServerUrl, List<string> Tokens, int Seconds, int Connections, string? Only)
+public sealed record LoadPlan(string Kind, string BareUrl, string ServerUrl, List<string> Tokens, int Seconds, int Connections, string? Only, int HostProcessId)
 {
     public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this));
 

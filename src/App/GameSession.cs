@@ -33,7 +33,9 @@ public sealed class GameSession : IAsyncDisposable
     public RunningGameServer? Server => server;
 
     private volatile RunningGameServer? server;
-    private Task<RunningGameServer>? serverStart;
+    private Task<RunningGameServer?>? serverStart;
+    // a window run holds the embedded server's start until its first frame: the start competes with it for the processor
+    private readonly TaskCompletionSource firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>The per-user data folder of this run.</summary>
     public string DataPath { get; private init; } = "";
@@ -44,8 +46,8 @@ public sealed class GameSession : IAsyncDisposable
     /// </summary>
     /// <param name="options">The command line: the data folder and the server to use.</param>
     /// <param name="serverInBackground">
-    /// Starts the embedded server beside the first frame instead of before it: its address is fixed at once,
-    /// and web requests wait for it to be up.
+    /// Starts the embedded server after the first frame instead of before it (at once when headless): its address
+    /// is fixed at once, and web requests wait for it to be up.
     /// </param>
     public static Task<GameSession> StartAsync(AppOptions options, bool serverInBackground = false)
     {
@@ -68,7 +70,9 @@ public sealed class GameSession : IAsyncDisposable
         });
         logger.Info($"Twin Rooms starting; data in {data.Path}");
         EncryptionUtils.UseKey(settings.Get("AesKeyBase64"), settings.Get("AesIvBase64"));
-        return ConnectAsync(new GameSession(stage, content, logger, web) { DataPath = data.Path }, settings, serverInBackground);
+        var session = new GameSession(stage, content, logger, web) { DataPath = data.Path };
+        if (options.Headless) session.FirstFrameShown();
+        return ConnectAsync(session, settings, serverInBackground);
     }
 
     /// <summary>Points the game at the server of the build settings, or starts the embedded one.</summary>
@@ -89,7 +93,7 @@ public sealed class GameSession : IAsyncDisposable
                 try
                 {
                     session.server = await EmbeddedServer.StartAsync(session.DataPath, session.ContentFolder, settings, session.Logger);
-                    session.serverStart = Task.FromResult(session.server);
+                    session.serverStart = Task.FromResult<RunningGameServer?>(session.server);
                 }
                 catch
                 {
@@ -110,9 +114,21 @@ public sealed class GameSession : IAsyncDisposable
         return session;
     }
 
-    private static async Task<RunningGameServer> StartServerAsync(GameSession session, BuildSettings settings, int port)
+    /// <summary>Lets a held embedded server start: the window calls it once its first frame is on the screen.</summary>
+    public void FirstFrameShown() => firstFrame.TrySetResult();
+
+    private static async Task<RunningGameServer?> StartServerAsync(GameSession session, BuildSettings settings, int port)
     {
-        // off the caller's thread: the first frame does not wait for the server
+        // off the caller's thread, after the first frame: the first frame does not wait for the server
+        try
+        {
+            await session.firstFrame.Task.ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // the run ended before any frame was drawn
+            return null;
+        }
         await Task.Yield();
         try
         {
@@ -222,11 +238,12 @@ public sealed class GameSession : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Stage.Shutdown();
+        firstFrame.TrySetCanceled();
         if (serverStart != null)
         {
             try
             {
-                await (await serverStart).DisposeAsync();
+                if (await serverStart is { } started) await started.DisposeAsync();
             }
             catch (Exception) when (serverStart.IsFaulted)
             {

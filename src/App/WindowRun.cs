@@ -39,7 +39,7 @@ internal static class WindowRun
                 ScreenshotSize = cover ? (CoverFraming.Width, CoverFraming.Height) : null,
             },
             cover ? [] : [new UiPainter(session.ContentFolder)],
-            cover ? [] : [new AudioOutput()]);
+            cover ? [new FirstFrameSignal(session)] : [new FirstFrameSignal(session), new AudioOutput()]);
         try
         {
             var frames = host.Run(session.Stage, options.Frames, options.Screenshot);

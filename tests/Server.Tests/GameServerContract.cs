@@ -73,6 +73,20 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
     }
 
     [SkippableFact]
+    public async Task A_token_in_use_still_ends_with_its_lifetime()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(backend, clock: clock);
+        var token = await server.Client.NewPlayerAsync();
+        Assert.Equal("0", (await server.Client.GetAsync("/data/leisure/getschedule", token)).Status);
+
+        clock.Advance(TimeSpan.FromDays(31));
+
+        var reply = await server.Client.GetAsync("/data/leisure/getschedule", token);
+        Assert.Equal(("6", "登录已过期，请重新登录"), (reply.Status, reply.Message));
+    }
+
+    [SkippableFact]
     public async Task A_truncated_token_is_refused()
     {
         var client = await ClientAsync();

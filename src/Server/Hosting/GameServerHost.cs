@@ -161,8 +161,9 @@ public static class GameServerHost
         services.AddAuthentication(LoginTokenAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, LoginTokenAuthentication>(LoginTokenAuthentication.SchemeName, _ => { });
         // An endpoint that does not say otherwise needs a logged-in player, so one added later is closed by default.
+        // The policy names no scheme: it judges the player the default scheme found, instead of reading the token again.
         services.AddAuthorizationBuilder()
-            .SetFallbackPolicy(new AuthorizationPolicyBuilder(LoginTokenAuthentication.SchemeName).AddRequirements(new LoggedInPlayerRequirement()).Build());
+            .SetFallbackPolicy(new AuthorizationPolicyBuilder().AddRequirements(new LoggedInPlayerRequirement()).Build());
         services.AddSingleton<IAuthorizationHandler, LoggedInPlayerRequirement>();
         RequestLimits.Add(services);
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [HealthEndpoints.ReadyTag]);

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.Extensions.Options;
 using TwinRooms.Server.Settings;
@@ -27,13 +28,19 @@ public static class RequestLimits
         };
     });
 
-    private static RateLimitPartition<string> Partition(HttpContext http, string kind, Func<LimitSettings, int> perMinute)
+    /// <summary>Whose count a request adds to: a player where a good token came, else the client address. A value, so
+    /// finding the count of a request makes no text.</summary>
+    private readonly record struct LimitKey(string Kind, long PlayerId, IPAddress? Address, int Permits);
+
+    private static RateLimitPartition<LimitKey> Partition(HttpContext http, string kind, Func<LimitSettings, int> perMinute)
     {
         var settings = http.RequestServices.GetRequiredService<IOptions<LimitSettings>>().Value;
-        var permits = Player.Find(http) is null ? Math.Min(perMinute(settings), settings.AnonymousPerAddressPerMinute) : perMinute(settings);
-        return RateLimitPartition.GetFixedWindowLimiter(kind + ":" + Who(http), _ => new FixedWindowRateLimiterOptions
+        var key = Player.Find(http) is { } player
+            ? new LimitKey(kind, player.UserId, null, perMinute(settings))
+            : new LimitKey(kind, 0, http.Connection.RemoteIpAddress, Math.Min(perMinute(settings), settings.AnonymousPerAddressPerMinute));
+        return RateLimitPartition.GetFixedWindowLimiter(key, static key => new FixedWindowRateLimiterOptions
         {
-            PermitLimit = permits,
+            PermitLimit = key.Permits,
             Window = TimeSpan.FromMinutes(1),
             QueueLimit = 0,
         });

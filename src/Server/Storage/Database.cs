@@ -6,18 +6,26 @@ namespace TwinRooms.Server.Storage;
 
 /// <summary>The server's one database: SQLite in the data folder, or PostgreSQL when a connection string is set.</summary>
 /// <remarks>On SQLite every write goes through one in-process queue, so writers of this process never wait on each
-/// other inside the driver; the busy timeout is left for writers of other processes.</remarks>
+/// other inside the driver; the busy timeout is left for writers of other processes. Reads run on connections kept
+/// open with their statements prepared.</remarks>
 public sealed class Database : IAsyncDisposable
 {
     public const string SqliteFileName = "twinrooms.db";
 
     private readonly Lock writerGate = new();
     private DbDataSource source;
+    private string connectionString;
+    private readonly DbDataSource? transactionSource;
+    private SqliteReaders? sqliteReaders;
     private volatile SqliteWriter? sqliteWriter;
 
-    private Database(DbDataSource source, SqlDialect dialect, string description, string? sqlitePath)
+    private Database(DbDataSource source, DbDataSource? transactionSource, SqlDialect dialect, string description, string? sqlitePath)
     {
+        connectionString = source.ConnectionString;
         this.source = source;
+        this.transactionSource = transactionSource;
+        if (dialect == SqlDialect.Sqlite)
+            sqliteReaders = new SqliteReaders(connectionString);
         Dialect = dialect;
         Description = description;
         SqlitePath = sqlitePath;
@@ -50,13 +58,25 @@ public sealed class Database : IAsyncDisposable
                 builder.MaxAutoPrepare = 32;
             if (!postgresConnectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
                 builder.NoResetOnClose = true;
-            return new Database(NpgsqlDataSource.Create(builder), SqlDialect.Postgres,
-                $"postgres {builder.Host}:{builder.Port}/{builder.Database}", null);
+            var description = $"postgres {builder.Host}:{builder.Port}/{builder.Database}";
+            if (postgresConnectionString.Contains("Multiplexing", StringComparison.OrdinalIgnoreCase))
+                return new Database(NpgsqlDataSource.Create(builder), null, SqlDialect.Postgres, description, null);
+
+            // Reads are multiplexed: the statements of many requests share a few connections and their network writes,
+            // which they can since none leans on the state of a connection. Transactions have a pool of their own
+            // without it, where binding a connection for the whole transaction costs nothing extra. The two pools
+            // share the configured size.
+            var transactions = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = Math.Max(1, builder.MaxPoolSize - Math.Max(2, builder.MaxPoolSize / 4)) };
+            builder.Multiplexing = true;
+            builder.MaxPoolSize = Math.Max(2, builder.MaxPoolSize / 4);
+            transactions.MinPoolSize = Math.Min(transactions.MinPoolSize, transactions.MaxPoolSize);
+            builder.MinPoolSize = Math.Min(builder.MinPoolSize, builder.MaxPoolSize);
+            return new Database(NpgsqlDataSource.Create(builder), NpgsqlDataSource.Create(transactions), SqlDialect.Postgres, description, null);
         }
 
         Directory.CreateDirectory(dataDir);
         var path = Path.Combine(dataDir, SqliteFileName);
-        return new Database(SqliteSource(path), SqlDialect.Sqlite, "sqlite " + path, path);
+        return new Database(SqliteSource(path), null, SqlDialect.Sqlite, "sqlite " + path, path);
     }
 
     private static DbDataSource SqliteSource(string path) => SqliteFactory.Instance.CreateDataSource(new SqliteConnectionStringBuilder
@@ -69,7 +89,8 @@ public sealed class Database : IAsyncDisposable
     }.ConnectionString);
 
     /// <summary>A connection for reads (on SQLite they run beside the one writer); dispose it when done.</summary>
-    public async Task<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+    public async Task<DbConnection> OpenAsync(CancellationToken ct) =>
+        sqliteReaders is { } readers ? await readers.RentAsync(ct) : await source.OpenConnectionAsync(ct);
 
     /// <summary>Runs a write inside a transaction and returns once it is committed. On SQLite the writes of this
     /// process go through one queue on one connection, and those waiting together share a commit.</summary>
@@ -77,7 +98,7 @@ public sealed class Database : IAsyncDisposable
     {
         if (Dialect == SqlDialect.Sqlite)
             return await (sqliteWriter ??= NewSqliteWriter()).WriteAsync(write, ct);
-        await using var connection = await OpenAsync(ct);
+        await using var connection = await (transactionSource ?? source).OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(ct);
         var result = await write(connection, transaction);
         await transaction.CommitAsync(ct);
@@ -99,7 +120,8 @@ public sealed class Database : IAsyncDisposable
 
     private async Task<DbConnection> OpenSqliteWriterAsync(CancellationToken ct)
     {
-        var connection = await source.OpenConnectionAsync(ct);
+        var connection = new KeptStatementsConnection(connectionString);
+        await connection.OpenAsync(ct);
         // With WAL, NORMAL keeps the file consistent on a crash of the process and saves a disk flush per commit;
         // SQLite's own busy handler waits for a writer of another process instead of the driver's sleep-and-retry loop.
         await using var command = connection.CreateCommand();
@@ -117,6 +139,8 @@ public sealed class Database : IAsyncDisposable
         if (sqliteWriter is { } writer)
             await writer.DisposeAsync();
         sqliteWriter = null;
+        if (sqliteReaders is { } readers)
+            await readers.DisposeAsync();
         await source.DisposeAsync();
         SqliteConnection.ClearAllPools();
         var aside = DamagedFile.SetAside(SqlitePath);
@@ -126,6 +150,8 @@ public sealed class Database : IAsyncDisposable
                 File.Move(SqlitePath + companion, aside + companion);
         }
         source = SqliteSource(SqlitePath);
+        connectionString = source.ConnectionString;
+        sqliteReaders = new SqliteReaders(connectionString);
         return aside;
     }
 
@@ -133,6 +159,10 @@ public sealed class Database : IAsyncDisposable
     {
         if (sqliteWriter is { } writer)
             await writer.DisposeAsync();
+        if (sqliteReaders is { } readers)
+            await readers.DisposeAsync();
         await source.DisposeAsync();
+        if (transactionSource is not null)
+            await transactionSource.DisposeAsync();
     }
 }

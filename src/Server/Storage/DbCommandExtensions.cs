@@ -7,6 +7,8 @@ public static class DbCommandExtensions
 {
     public static DbCommand Command(this DbConnection connection, string sql, DbTransaction? transaction = null)
     {
+        if (connection is KeptStatementsConnection keeping)
+            return keeping.Command(sql, transaction);
         var command = connection.CreateCommand();
         command.CommandText = sql;
         command.Transaction = transaction;
