@@ -50,6 +50,23 @@ public sealed class KeptStatementsTests : IDisposable
         Assert.Equal("b", await connection.Command(byKey).With("@k", 2).ScalarAsync(CancellationToken.None));
     }
 
+    [Fact]
+    public async Task A_read_connection_comes_back_for_the_next_read_unless_left_in_a_transaction()
+    {
+        await using var database = Database.Open(folder, null);
+        var first = await database.OpenAsync(CancellationToken.None);
+        await first.DisposeAsync();
+        await using (var again = await database.OpenAsync(CancellationToken.None))
+            Assert.Same(first, again);
+
+        var left = await database.OpenAsync(CancellationToken.None);
+        await left.BeginTransactionAsync();
+        await left.DisposeAsync();
+        await using var next = await database.OpenAsync(CancellationToken.None);
+        Assert.NotSame(left, next);
+        Assert.Equal(1L, await next.Command("SELECT 1").ScalarAsync(CancellationToken.None));
+    }
+
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();

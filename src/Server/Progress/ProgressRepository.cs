@@ -41,6 +41,35 @@ public sealed class ProgressRepository(Database database)
             .With("@user", userId).With("@score", (long)result.Score).With("@now", now).RunAsync(ct);
     }
 
+    /// <summary><see cref="SaveLeisureAsync"/> and the spending of its nonce as one PostgreSQL statement.</summary>
+    public static readonly string SpendAndSaveLeisureSql = NonceRepository.SpendThen("""
+        stored AS (
+            INSERT INTO leisure_progress (user_id, series, schedule, level_number, updated_at)
+            SELECT @user, @series, @schedule, @number, @now FROM spent
+            ON CONFLICT (user_id, series) DO UPDATE SET schedule = excluded.schedule,
+                level_number = excluded.level_number, updated_at = excluded.updated_at
+            WHERE excluded.level_number > leisure_progress.level_number)
+        """);
+
+    public static void BindLeisure(DbCommand command, LeisureResult result) =>
+        command.With("@series", result.SeriesName).With("@schedule", result.Schedule).With("@number", result.LevelNumber);
+
+    /// <summary><see cref="SaveChallengeAsync"/> and the spending of its nonce as one PostgreSQL statement.</summary>
+    public static readonly string SpendAndSaveChallengeSql = NonceRepository.SpendThen("""
+        finish AS (
+            INSERT INTO challenge_finishes (user_id, level, score, finish_count, first_at)
+            SELECT @user, @level, @score, 1, @now FROM spent
+            ON CONFLICT (user_id, level) DO UPDATE SET finish_count = challenge_finishes.finish_count + 1
+            RETURNING finish_count),
+        total AS (
+            INSERT INTO player_totals (user_id, total, reached_at)
+            SELECT @user, @total, @now FROM finish WHERE finish_count = 1
+            ON CONFLICT (user_id) DO UPDATE SET total = player_totals.total + excluded.total, reached_at = excluded.reached_at)
+        """);
+
+    public static void BindChallenge(DbCommand command, ChallengeResult result) =>
+        command.With("@level", result.Level).With("@score", result.Score).With("@total", (long)result.Score);
+
     public async Task<List<ScheduleRow>> SchedulesAsync(long userId, CancellationToken ct)
     {
         var rows = new List<ScheduleRow>();

@@ -6,7 +6,8 @@ namespace TwinRooms.Server.Storage;
 
 /// <summary>The server's one database: SQLite in the data folder, or PostgreSQL when a connection string is set.</summary>
 /// <remarks>On SQLite every write goes through one in-process queue, so writers of this process never wait on each
-/// other inside the driver; the busy timeout is left for writers of other processes.</remarks>
+/// other inside the driver; the busy timeout is left for writers of other processes. Reads run on connections kept
+/// open with their statements prepared.</remarks>
 public sealed class Database : IAsyncDisposable
 {
     public const string SqliteFileName = "twinrooms.db";
@@ -15,6 +16,7 @@ public sealed class Database : IAsyncDisposable
     private DbDataSource source;
     private string connectionString;
     private readonly DbDataSource? transactionSource;
+    private SqliteReaders? sqliteReaders;
     private volatile SqliteWriter? sqliteWriter;
 
     private Database(DbDataSource source, DbDataSource? transactionSource, SqlDialect dialect, string description, string? sqlitePath)
@@ -22,6 +24,8 @@ public sealed class Database : IAsyncDisposable
         connectionString = source.ConnectionString;
         this.source = source;
         this.transactionSource = transactionSource;
+        if (dialect == SqlDialect.Sqlite)
+            sqliteReaders = new SqliteReaders(connectionString);
         Dialect = dialect;
         Description = description;
         SqlitePath = sqlitePath;
@@ -85,7 +89,8 @@ public sealed class Database : IAsyncDisposable
     }.ConnectionString);
 
     /// <summary>A connection for reads (on SQLite they run beside the one writer); dispose it when done.</summary>
-    public async Task<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+    public async Task<DbConnection> OpenAsync(CancellationToken ct) =>
+        sqliteReaders is { } readers ? await readers.RentAsync(ct) : await source.OpenConnectionAsync(ct);
 
     /// <summary>Runs a write inside a transaction and returns once it is committed. On SQLite the writes of this
     /// process go through one queue on one connection, and those waiting together share a commit.</summary>
@@ -134,6 +139,8 @@ public sealed class Database : IAsyncDisposable
         if (sqliteWriter is { } writer)
             await writer.DisposeAsync();
         sqliteWriter = null;
+        if (sqliteReaders is { } readers)
+            await readers.DisposeAsync();
         await source.DisposeAsync();
         SqliteConnection.ClearAllPools();
         var aside = DamagedFile.SetAside(SqlitePath);
@@ -144,6 +151,7 @@ public sealed class Database : IAsyncDisposable
         }
         source = SqliteSource(SqlitePath);
         connectionString = source.ConnectionString;
+        sqliteReaders = new SqliteReaders(connectionString);
         return aside;
     }
 
@@ -151,6 +159,8 @@ public sealed class Database : IAsyncDisposable
     {
         if (sqliteWriter is { } writer)
             await writer.DisposeAsync();
+        if (sqliteReaders is { } readers)
+            await readers.DisposeAsync();
         await source.DisposeAsync();
         if (transactionSource is not null)
             await transactionSource.DisposeAsync();

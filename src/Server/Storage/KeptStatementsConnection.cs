@@ -4,14 +4,25 @@ using Microsoft.Data.Sqlite;
 namespace TwinRooms.Server.Storage;
 
 /// <summary>A SQLite connection that keeps the commands made through <see cref="DbCommandExtensions.Command"/>
-/// prepared, for a connection that lives long and runs the same few statements over and over (the writer): parsing
-/// and planning a statement costs more than running it. Used by one caller at a time.</summary>
-public sealed class KeptStatementsConnection(string connectionString) : SqliteConnection(connectionString)
+/// prepared, for a connection that lives long and runs the same few statements over and over (the writer, the kept
+/// readers): parsing and planning a statement costs more than running it. Used by one caller at a time.</summary>
+public sealed class KeptStatementsConnection : SqliteConnection
 {
     // The server's SQL texts are constants, so this is never reached; it only bounds a mistake.
     private const int MostKept = 64;
 
     private readonly Dictionary<string, KeptCommand> kept = new(StringComparer.Ordinal);
+    private readonly SqliteReaders? home;
+
+    public KeptStatementsConnection(string connectionString)
+        : base(connectionString)
+    {
+    }
+
+    /// <param name="connectionString">Of the database file.</param>
+    /// <param name="home">Where disposing the connection hands it back, open, while it takes it.</param>
+    internal KeptStatementsConnection(string connectionString, SqliteReaders home)
+        : base(connectionString) => this.home = home;
 
     /// <summary>The kept command for this SQL with no parameters; disposing it hands it back. While it is in use (the
     /// same SQL run inside its own reader) a command of its own is made instead.</summary>
@@ -24,6 +35,20 @@ public sealed class KeptStatementsConnection(string connectionString) : SqliteCo
         command.InUse = true;
         command.Transaction = (SqliteTransaction?)transaction;
         return command;
+    }
+
+    // A reader's connection goes back to its readers unless it is left in a transaction.
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing && home is not null && State == System.Data.ConnectionState.Open && Transaction is null && home.TryTakeBack(this))
+            return;
+        base.Dispose(disposing);
+    }
+
+    internal void CloseForGood()
+    {
+        Close();
+        Dispose();
     }
 
     // Statements must be finalized before the handle goes back to the pool or is closed.

@@ -18,4 +18,28 @@ public static class NonceRepository
             .With("@nonce", nonce).With("@user", userId).With("@path", path).With("@expires", expiresAt).RunAsync(ct);
         return rows == 1;
     }
+
+    /// <summary>One PostgreSQL statement that records the nonce as spent and then runs <paramref name="storeAfterSpend"/>:
+    /// statements that read "spent", which holds a row only when the nonce was not spent before. Being one statement,
+    /// it commits whole or not at all, in one round trip.</summary>
+    /// <returns>SQL answering 1 when the nonce was spent by it, else 0.</returns>
+    public static string SpendThen(string storeAfterSpend) => $"""
+        WITH spent AS (
+            INSERT INTO nonces (nonce, user_id, path, expires_at, used) VALUES (@nonce, @user, @path, @expires, 1)
+            ON CONFLICT (nonce) DO NOTHING
+            RETURNING 1),
+        {storeAfterSpend}
+        SELECT count(*) FROM spent
+        """;
+
+    /// <summary>Runs a statement made by <see cref="SpendThen"/>; <paramref name="bind"/> adds the store's own values.</summary>
+    /// <returns>False when the nonce was spent before (and nothing was stored).</returns>
+    public static async Task<bool> TrySpendAndStoreAsync(DbConnection connection, string sql, Action<System.Data.Common.DbCommand> bind,
+        string nonce, long userId, string path, long expiresAt, long now, CancellationToken ct)
+    {
+        var command = connection.Command(sql)
+            .With("@nonce", nonce).With("@user", userId).With("@path", path).With("@expires", expiresAt).With("@now", now);
+        bind(command);
+        return Convert.ToInt64(await command.ScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) == 1;
+    }
 }

@@ -23,14 +23,16 @@ public static class UploadEndpoints
             {
                 null => Rejection("数据格式错误", AnswerStatus.BadRequest),
                 { } result when !levels.Exists(result) => Rejection("关卡不存在", AnswerStatus.Refused),
-                { } result => new Accepted((c, t, user, now, ct) => ProgressRepository.SaveLeisureAsync(c, t, user, result, now, ct)),
+                { } result => new Accepted((c, t, user, now, ct) => ProgressRepository.SaveLeisureAsync(c, t, user, result, now, ct),
+                    ProgressRepository.SpendAndSaveLeisureSql, command => ProgressRepository.BindLeisure(command, result)),
             }));
         data.MapPost("/challenge/challengebeat", (HttpContext http, UploadContext upload, ChallengeLevelCatalog levels, RankListCache ranks) =>
             SaveAsync(http, upload, SavePaths.Challenge, text => ChallengeResult.TryParse(text) switch
             {
                 null => Rejection("数据格式错误", AnswerStatus.BadRequest),
                 { } result when !levels.IsLevelScore(result.Level, result.Score) => Rejection("关卡或分数不符", AnswerStatus.Refused),
-                { } result => new Accepted((c, t, user, now, ct) => ProgressRepository.SaveChallengeAsync(c, t, user, result, now, ct), ranks.Invalidate),
+                { } result => new Accepted((c, t, user, now, ct) => ProgressRepository.SaveChallengeAsync(c, t, user, result, now, ct),
+                    ProgressRepository.SpendAndSaveChallengeSql, command => ProgressRepository.BindChallenge(command, result), ranks.Invalidate),
             }));
     }
 
@@ -52,13 +54,23 @@ public static class UploadEndpoints
     private abstract record Verdict;
 
     /// <param name="Store">Writes the result inside the transaction that spends the nonce.</param>
+    /// <param name="SpendAndStoreSql">The same on PostgreSQL as one statement with the spending of the nonce.</param>
+    /// <param name="Bind">Adds the result's values to that statement.</param>
     /// <param name="Stored">Runs once the result is committed.</param>
-    private sealed record Accepted(StoreResult Store, Action? Stored = null) : Verdict;
+    private sealed record Accepted(StoreResult Store, string SpendAndStoreSql, Action<System.Data.Common.DbCommand> Bind, Action? Stored = null) : Verdict;
 
     private sealed record Rejected(JsonHttpResult<Answer> Answer, string Reason) : Verdict;
 
     private static Rejected Rejection(string message, string status) =>
         new(Answers.With(status, message, StatusCodes.Status400BadRequest), message);
+
+    // One statement commits on its own: no transaction to open and commit, one round trip instead of three.
+    private static async Task<bool> SpendAndStoreAsync(Database database, Accepted accepted, string nonce, long userId, string path,
+        long nonceExpires, long now, CancellationToken ct)
+    {
+        await using var connection = await database.OpenAsync(ct);
+        return await NonceRepository.TrySpendAndStoreAsync(connection, accepted.SpendAndStoreSql, accepted.Bind, nonce, userId, path, nonceExpires, now, ct);
+    }
 
     private static async Task<JsonHttpResult<Answer>> SaveAsync(HttpContext http, UploadContext upload, string path, Func<string, Verdict> judge)
     {
@@ -90,13 +102,15 @@ public static class UploadEndpoints
                 if (upload.Nonces.TryRead(nonce, player.UserId, path, nowMs) is not { } nonceExpires)
                     return upload.Refuse(player, path, "nonce unknown, expired or not this player's and path's", Answers.Refused("nonce 无效或已使用"));
                 // The answer is sent only after the commit, so an acknowledged save survives a crash of the process.
-                var stored = await upload.Database.WriteAsync(async (connection, transaction) =>
-                {
-                    if (!await NonceRepository.TrySpendAsync(connection, transaction, nonce, player.UserId, path, nonceExpires, ct))
-                        return false;
-                    await accepted.Store(connection, transaction, player.UserId, nowMs, ct);
-                    return true;
-                }, ct);
+                var stored = upload.Database.Dialect == SqlDialect.Postgres
+                    ? await SpendAndStoreAsync(upload.Database, accepted, nonce, player.UserId, path, nonceExpires, nowMs, ct)
+                    : await upload.Database.WriteAsync(async (connection, transaction) =>
+                    {
+                        if (!await NonceRepository.TrySpendAsync(connection, transaction, nonce, player.UserId, path, nonceExpires, ct))
+                            return false;
+                        await accepted.Store(connection, transaction, player.UserId, nowMs, ct);
+                        return true;
+                    }, ct);
                 if (!stored)
                     return upload.Refuse(player, path, "nonce already used", Answers.Refused("nonce 无效或已使用"));
                 accepted.Stored?.Invoke();
