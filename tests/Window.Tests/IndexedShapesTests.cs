@@ -9,10 +9,7 @@ public sealed unsafe class LibraryShapesFixture : IDisposable
 {
     public LibraryShapesFixture()
     {
-        WindowRunFixture.RequireDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "shapes");
+        using var window = new HiddenWindow();
         var sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
         var cylinder = Raylib.GenMeshCylinder(0.5f, 1, 24);
         Sphere = Corners(sphere);
@@ -20,7 +17,6 @@ public sealed unsafe class LibraryShapesFixture : IDisposable
         WeldedSphere = IndexedShapes.Weld(sphere);
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(cylinder);
-        Raylib.CloseWindow();
     }
 
     /// <summary>Three corners per triangle, as the library makes them.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using TwinRooms.Engine.Logging;
 
 namespace TwinRooms.Engine.Assets;
@@ -20,8 +21,15 @@ public sealed class ResourceLibrary
 
     private readonly Dictionary<(string Folder, Type Type), object> cache = new();
     private readonly object gate = new();
+    private readonly JsonSerializerOptions json;
 
-    public ResourceLibrary(string contentFolder) => RootPath = Path.Combine(contentFolder, ResourcesFolderName);
+    /// <param name="contentFolder">The game's content folder.</param>
+    /// <param name="generated">Generated readers for some asset types (see <see cref="Options"/>); the others are read by reflection.</param>
+    public ResourceLibrary(string contentFolder, IJsonTypeInfoResolver? generated = null)
+    {
+        RootPath = Path.Combine(contentFolder, ResourcesFolderName);
+        json = Options(generated);
+    }
 
     public string RootPath { get; }
 
@@ -55,14 +63,14 @@ public sealed class ResourceLibrary
         var assets = new List<T>(files.Length);
         foreach (var file in files)
         {
-            if (TryRead<T>(file, out var asset))
+            if (TryRead<T>(file, json, out var asset))
                 assets.Add(asset);
         }
 
         return [.. assets];
     }
 
-    private static bool TryRead<T>(string file, out T asset)
+    private static bool TryRead<T>(string file, JsonSerializerOptions options, out T asset)
     {
         asset = default!;
         try
@@ -80,7 +88,7 @@ public sealed class ResourceLibrary
             if (typeName.GetString() != typeof(T).Name)
                 return false;
 
-            asset = root.Deserialize<T>(AssetJson) ?? throw new JsonException("the asset is null");
+            asset = root.Deserialize<T>(options) ?? throw new JsonException("the asset is null");
             return true;
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException or InvalidOperationException)
@@ -92,7 +100,20 @@ public sealed class ResourceLibrary
 
     /// <summary>One asset file read as the given type, which its "$type" must name.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read, is not of that type, or does not fit it.</exception>
-    public static object ReadAsset(string file, Type type)
+    public static object ReadAsset(string file, Type type) => ReadAsset(file, type, AssetJson);
+
+    /// <summary>
+    /// How assets are read: with the generated readers first, when given, and reflection for the rest. Generated
+    /// readers avoid the reflection reader's first use, which costs tens of milliseconds of a start; they must read
+    /// what reflection reads (public fields and properties by their names as written).
+    /// </summary>
+    public static JsonSerializerOptions Options(IJsonTypeInfoResolver? generated) => generated == null
+        ? AssetJson
+        : new JsonSerializerOptions(AssetJson) { TypeInfoResolver = JsonTypeInfoResolver.Combine(generated, new DefaultJsonTypeInfoResolver()) };
+
+    /// <summary>One asset file read as the given type with the given reading options (see <see cref="Options"/>).</summary>
+    /// <exception cref="InvalidDataException">The file cannot be read, is not of that type, or does not fit it.</exception>
+    public static object ReadAsset(string file, Type type, JsonSerializerOptions options)
     {
         try
         {
@@ -103,7 +124,7 @@ public sealed class ResourceLibrary
                 : null;
             if (named != type.Name)
                 throw new InvalidDataException($"data asset '{file}' is {(named == null ? $"not a JSON object with a \"{TypeMember}\" text" : $"a {named}")}, not a {type.Name}");
-            return root.Deserialize(type, AssetJson) ?? throw new InvalidDataException($"data asset '{file}' is null");
+            return root.Deserialize(type, options) ?? throw new InvalidDataException($"data asset '{file}' is null");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {

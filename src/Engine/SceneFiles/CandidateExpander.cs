@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -43,7 +44,7 @@ internal sealed class CandidateExpander(PlanningSession session, ObjectExpander 
         foreach (var item in items.EnumerateArray())
             if (Holder(item, suffixes, block, perCopy, at.File, where, seen) is { } holder) holders.Add(holder);
         var pool = new JsonObject { [SceneKeys.Name] = name, [SceneKeys.Children] = holders };
-        objects.Expand(JsonSerializer.SerializeToElement(pool), parent, at);
+        objects.Expand(ToElement(pool), parent, at);
     }
 
     private JsonObject? Holder(JsonElement item, string[] suffixes, JsonElement block, JsonElement perCopy, string file, string where, HashSet<string> seen)
@@ -147,5 +148,14 @@ internal sealed class CandidateExpander(PlanningSession session, ObjectExpander 
         }
         Problems.Add(file, where, SceneRules.BadCandidate, "\"suffixes\" must be two different name endings for the copies, like [\"L\", \"R\"]");
         return false;
+    }
+
+    // Written and read back by the JSON writer and document, not the serializer, whose first use costs ~20 ms.
+    private static JsonElement ToElement(JsonObject pool)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer)) pool.WriteTo(writer);
+        using var document = JsonDocument.Parse(buffer.WrittenMemory);
+        return document.RootElement.Clone();
     }
 }

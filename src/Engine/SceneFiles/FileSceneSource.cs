@@ -11,11 +11,14 @@ public sealed class FileSceneSource : ISceneSource, ITemplateSource
 {
     private readonly ScenePlanner planner;
 
-    public FileSceneSource(string contentFolder, IEnumerable<ISceneRule>? rules = null)
+    /// <param name="contentFolder">The game's content folder.</param>
+    /// <param name="rules">The game's own checks of each scene.</param>
+    /// <param name="assetTypes">Generated readers for data assets that scenes name (see <see cref="ResourceLibrary.Options"/>).</param>
+    public FileSceneSource(string contentFolder, IEnumerable<ISceneRule>? rules = null, System.Text.Json.Serialization.Metadata.IJsonTypeInfoResolver? assetTypes = null)
     {
         ContentFolder = contentFolder;
         var files = new ContentFiles(contentFolder);
-        planner = new ScenePlanner(files, new MaterialLibrary(files), new ComponentTypes(), new ContentAssets(files));
+        planner = new ScenePlanner(files, new MaterialLibrary(files), new ComponentTypes(), new ContentAssets(files, ResourceLibrary.Options(assetTypes)));
         Rules = rules?.ToList() ?? new List<ISceneRule>();
     }
 

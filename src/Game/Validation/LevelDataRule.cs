@@ -28,14 +28,16 @@ public sealed class LevelDataRule : ISceneRule
                     && (stored.diffObjNum, stored.levelScore, stored.levelTime) != (data.diffObjNum, data.levelScore, data.levelTime)
                     ? "its numbers differ from the description under Resources, which the server checks uploads against; refer to it by path" : null);
 
+        // the build's list is read once for every level the menu names
+        var build = new Lazy<SceneCatalog?>(() => BuildList(library));
         if (context.FindAll<ChallengePanel>().FirstOrDefault() is { } challenge)
             foreach (var data in library.LoadAll<ChallengeLevelData>(ResourcesPath.LEVELBUTTONDATA_PATH))
-                if (!InBuild(library, data.levelName))
+                if (!InBuild(build.Value, data.levelName))
                     context.Report(challenge.GameObject, LevelNotInBuild, $"the challenge description '{data.levelName}' names no scene of the build");
         if (context.FindAll<LeisureSeriesButtons>().FirstOrDefault() is { } series)
             foreach (var first in library.LoadAll<LeisureLevelData>("Datas/LeisureLevelDatas")
                          .Select(d => Tools.RemoveNumber(d.levelName ?? "") + "1").Distinct())
-                if (!InBuild(library, first))
+                if (!InBuild(build.Value, first))
                     context.Report(series.GameObject, LevelNotInBuild, $"the series of '{first}' has leisure levels but no first level {first} in the build");
     }
 
@@ -47,9 +49,11 @@ public sealed class LevelDataRule : ISceneRule
             context.Report(holder, LevelDataMismatch, mismatch);
     }
 
-    private static bool InBuild(ResourceLibrary library, string? sceneName)
+    private static SceneCatalog? BuildList(ResourceLibrary library)
     {
         var scenes = Path.Combine(Path.GetDirectoryName(library.RootPath)!, "Scenes", "BuildScenes.json");
-        return sceneName != null && File.Exists(scenes) && SceneCatalog.Load(scenes).Contains(sceneName);
+        return File.Exists(scenes) ? SceneCatalog.Load(scenes) : null;
     }
+
+    private static bool InBuild(SceneCatalog? build, string? sceneName) => sceneName != null && build != null && build.Contains(sceneName);
 }

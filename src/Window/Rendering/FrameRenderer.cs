@@ -15,6 +15,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly TextureLibrary textures;
     private readonly LitShader lit;
     private readonly MeshDrawer drawer;
+    private readonly StaticBatches batches;
     private readonly SceneRenderer scene;
     private readonly OutlinePass outlines;
     private readonly ShadowPass shadows;
@@ -25,7 +26,8 @@ internal sealed class FrameRenderer : IDisposable
         textures = new TextureLibrary(contentDir, logger, preload);
         lit = new LitShader(logger);
         drawer = new MeshDrawer(meshes, textures);
-        scene = new SceneRenderer(lit, drawer, meshes);
+        batches = new StaticBatches(meshes);
+        scene = new SceneRenderer(lit, drawer, meshes, batches);
         outlines = new OutlinePass(meshes, drawer, logger);
         shadows = new ShadowPass(meshes, drawer, logger);
     }
@@ -34,6 +36,7 @@ internal sealed class FrameRenderer : IDisposable
     public void Draw(Stage stage, int width, int height)
     {
         var grade = ColorGrade.From(stage.Rendering.ActiveProfile);
+        batches.Update(stage);
         shadows.Render(stage);
         scene.Render(stage, grade, shadows);
         outlines.Render(stage, grade);
@@ -53,6 +56,7 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        batches.Dispose();
         outlines.Dispose();
         shadows.Dispose();
         drawer.Dispose();

@@ -20,10 +20,13 @@ internal static class GlSpace
     /// <summary>The model matrix in raylib's column-vector layout for a mesh placed at an engine transform.</summary>
     public static Matrix4x4 Model(in Matrix4x4 meshLocal, in Matrix4x4 localToWorld, out bool mirrored)
     {
-        var rowVector = meshLocal * MirrorX * localToWorld * MirrorZ;
+        var rowVector = World(meshLocal, localToWorld);
         mirrored = rowVector.GetDeterminant() < 0;
         return Matrix4x4.Transpose(rowVector);
     }
+
+    /// <summary>The row-vector matrix from a mesh's own space to the GL world.</summary>
+    public static Matrix4x4 World(in Matrix4x4 meshLocal, in Matrix4x4 localToWorld) => meshLocal * MirrorX * localToWorld * MirrorZ;
 
     /// <summary>The row-vector matrix from a mesh's own space to the engine's world.</summary>
     public static Matrix4x4 EngineWorld(in Matrix4x4 meshLocal, in Matrix4x4 localToWorld) => meshLocal * MirrorX * localToWorld;

@@ -75,6 +75,16 @@ internal sealed unsafe class MeshDrawer : IDisposable
         DrawMesh(shape.Mesh, shape.Local, world);
     }
 
+    /// <summary>Draws a batch of still things, already placed in the world, with its material.</summary>
+    public void DrawBatch(StaticBatch batch, LitShader lit)
+    {
+        var texture = textures.Get(batch.Material.TexturePath);
+        material.Maps[0].Texture = texture;
+        material.Maps[0].Color = Raylib_cs.Color.White;
+        UseSurface(lit, batch.Material, texture);
+        Raylib.DrawMesh(batch.Mesh, material, Matrix4x4.Identity);
+    }
+
     // a surface on the plain white texture gets the variant that does not look it up
     private void UseSurface(LitShader lit, TwinRooms.Engine.Rendering.Material own, Texture2D texture)
     {

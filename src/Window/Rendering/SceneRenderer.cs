@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using TwinRooms.Engine;
 
@@ -12,10 +13,12 @@ internal sealed class SceneRenderer
     private readonly LitShader lit;
     private readonly MeshDrawer drawer;
     private readonly MeshLibrary meshes;
+    private readonly StaticBatches batches;
     private readonly DrawOrder order = new();
 
-    public SceneRenderer(LitShader lit, MeshDrawer drawer, MeshLibrary meshes)
+    public SceneRenderer(LitShader lit, MeshDrawer drawer, MeshLibrary meshes, StaticBatches batches)
     {
+        this.batches = batches;
         this.lit = lit;
         this.drawer = drawer;
         this.meshes = meshes;
@@ -40,11 +43,21 @@ internal sealed class SceneRenderer
             order.Clear();
             var eye = camera.Transform.Position;
             for (var r = 0; r < renderers.Count; r++)
-                if (renderers[r].IsActiveAndEnabled && PixelBox.InView(camera, renderers[r], meshes)) order.Add(renderers[r], eye);
+                if (renderers[r].IsActiveAndEnabled && !batches.Covers(renderers[r]) && PixelBox.InView(camera, renderers[r], meshes)) order.Add(renderers[r], eye);
+            var merged = batches.All;
+            for (var b = 0; b < merged.Count; b++)
+                if (!PixelBox.Projected(camera, merged[b].Bounds, Matrix4x4.Identity).IsEmpty) order.Add(merged[b], eye);
             order.Sort();
-            for (var i = 0; i < order.Count; i++) drawer.DrawLit(order[i], lit);
+            for (var i = 0; i < order.Count; i++)
+            {
+                var item = order[i];
+                if (item.Batch != null) drawer.DrawBatch(item.Batch, lit);
+                else drawer.DrawLit(item.Renderer!, lit);
+            }
             order.Clear();
             CameraView.End();
+            // the software renderer starts filling this view's pixels while the next view is set up
+            SystemGl.Flush();
         }
         // the pictures must not stay bound while it is drawn into next frame
         drawer.UseShadowPicture(null);

@@ -41,6 +41,22 @@ public class LevelAssetTests
         Assert.NotNull(root.Deserialize(type, AssetJson));
     }
 
+    // The game reads these types with generated code; it must read exactly what reflection reads.
+    [Theory]
+    [MemberData(nameof(AssetFiles))]
+    public void The_generated_readers_read_every_asset_as_reflection_does(string relativePath)
+    {
+        var file = Path.Combine(ResourcesRoot(), relativePath);
+        var type = FolderTypes[relativePath[..relativePath.LastIndexOf('/')]];
+        var options = TwinRooms.Engine.Assets.ResourceLibrary.Options(DataAssetJson.Default);
+        Assert.Same(DataAssetJson.Default, options.GetTypeInfo(type).OriginatingResolver);
+
+        var generated = TwinRooms.Engine.Assets.ResourceLibrary.ReadAsset(file, type, options);
+        var reflected = TwinRooms.Engine.Assets.ResourceLibrary.ReadAsset(file, type);
+
+        Assert.Equal(JsonSerializer.Serialize(reflected, type, AssetJson), JsonSerializer.Serialize(generated, type, AssetJson));
+    }
+
     [Fact]
     public void Challenge_levels_have_a_name_differences_and_a_time_in_the_editor_range()
     {
