@@ -9,7 +9,7 @@ namespace TwinRooms.Engine.SceneFiles;
 /// Files that scene values name by content path: sounds (decoded once, in the background, and shared), post-processing profiles
 /// and data assets under Resources (read once per load, since components may change them).
 /// </summary>
-internal sealed class ContentAssets(ContentFiles files, System.Text.Json.JsonSerializerOptions assetJson)
+internal sealed class ContentAssets(ContentFiles files, Lazy<System.Text.Json.JsonSerializerOptions> assetJson)
 {
     private readonly ConcurrentDictionary<string, Lazy<Task<(AudioClip? Clip, string? Error)>>> clips = new();
 
@@ -61,7 +61,7 @@ internal sealed class ContentAssets(ContentFiles files, System.Text.Json.JsonSer
         try
         {
             error = null;
-            return ResourceLibrary.ReadAsset(files.FullPath(file)!, type, assetJson);
+            return ResourceLibrary.ReadAsset(files.FullPath(file)!, type, assetJson.Value);
         }
         catch (InvalidDataException e)
         {
