@@ -34,6 +34,32 @@ public class LevelContentTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>
+    /// A scene path such as "Right/Nightstand/Drawer" starts at the first object of its first name, so a thing deep in a
+    /// room named like a top-level object ("Right" for a slipper) would send every such path (tests, --press) astray.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void No_object_below_the_top_of_a_level_bears_a_top_level_name(string scene)
+    {
+        using var level = new ContentStage(scene);
+        var roots = level.Stage.Scenes.ActiveScene.RootObjects;
+        var topNames = roots.Select(r => r.Name).ToHashSet(StringComparer.Ordinal);
+        var clashes = new List<string>();
+        void Walk(Transform node, string path)
+        {
+            for (var i = 0; i < node.ChildCount; i++)
+            {
+                var child = node.GetChild(i);
+                var childPath = path + "/" + child.GameObject.Name;
+                if (topNames.Contains(child.GameObject.Name)) clashes.Add(childPath);
+                Walk(child, childPath);
+            }
+        }
+        foreach (var root in roots) Walk(root.Transform, root.Name);
+        Assert.True(clashes.Count == 0, $"{scene}: objects named like a top-level object: {string.Join(", ", clashes)}");
+    }
+
     /// <summary>A room worth searching: many things, among them enough candidates of every kind for a fresh draw on each play.</summary>
     [Theory]
     [MemberData(nameof(Rooms))]
