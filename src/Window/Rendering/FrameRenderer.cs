@@ -41,6 +41,7 @@ internal sealed class FrameRenderer : IDisposable
         scene.Render(stage, grade, shadows);
         outlines.Render(stage, grade);
         Restore2D(width, height);
+        lit.FirstFrameShown = true;
     }
 
     // The cameras left their viewport and matrices behind; the UI draws in screen pixels again.

@@ -73,9 +73,16 @@ internal sealed class LitShader : IDisposable
         count++;
     }
 
+    /// <summary>
+    /// Set once the first frame is on screen. Until then a plain surface is drawn by the textured variant on
+    /// the white texture (the same picture), so the first frame waits for one shader build, not two.
+    /// </summary>
+    public bool FirstFrameShown { get; set; }
+
     /// <summary>The current view's variant for a textured or plain surface, built the first time it is asked for.</summary>
     public LitProgram Program(bool textured)
     {
+        textured |= !FirstFrameShown;
         var features = new LitFeatures(directionalCount, lightCount - directionalCount, shadow != null, occlusion != null, !grade.IsIdentity, textured);
         if (!programs.TryGetValue(features, out var program))
         {
