@@ -21,13 +21,20 @@ public static class LoadClient
         var tokens = plan.Tokens;
         string Token(int worker) => tokens[worker % tokens.Count];
         using var host = Process.GetProcessById(plan.HostProcessId);
+        using var self = Process.GetCurrentProcess();
         async Task<LatencyReport> SliceAsync(string name, Func<int, int, Task<bool>> operation)
         {
             host.Refresh();
-            var before = host.TotalProcessorTime;
+            self.Refresh();
+            var (server, client) = (host.TotalProcessorTime, self.TotalProcessorTime);
             var report = await LoadRunner.ClosedLoopAsync(name, connections, 1, operation);
             host.Refresh();
-            return report with { ServerCpuSeconds = (host.TotalProcessorTime - before).TotalSeconds };
+            self.Refresh();
+            return report with
+            {
+                ServerCpuSeconds = (host.TotalProcessorTime - server).TotalSeconds,
+                ClientCpuSeconds = (self.TotalProcessorTime - client).TotalSeconds,
+            };
         }
 
         var cases = new (string Name, Func<int, int, Task<bool>> Operation, double Goal)[]
@@ -59,7 +66,7 @@ public static class LoadClient
             ratios.Add((peak, median));
             var bare = LatencyReport.Merge("bare", slices.Select(s => s.Bare));
             Console.WriteLine(peak + string.Create(CultureInfo.InvariantCulture,
-                $"   bare beside it {bare.PerSecond:F0} /s, {bare.ServerCpuMicrosPerOp:F0} us/op"));
+                $"   bare beside it {bare.PerSecond:F0} /s, CPU us/op server {bare.ServerCpuMicrosPerOp:F0} client {bare.ClientCpuMicrosPerOp:F0}"));
         }
         var paced = new List<LatencyReport>();
         foreach (var ((name, operation, _), (peak, _)) in cases.Zip(ratios))

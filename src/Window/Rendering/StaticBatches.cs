@@ -59,7 +59,9 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     private void Merge(List<MeshRenderer> renderers)
     {
-        var groups = new Dictionary<(SurfaceLook, Transform?), List<MeshRenderer>>();
+        // sized up front: growing them would allocate several times over in the frame that merges
+        var groups = new Dictionary<(SurfaceLook, Transform?), List<MeshRenderer>>(renderers.Count / 4);
+        memberOf.EnsureCapacity(renderers.Count);
         for (var r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];

@@ -96,6 +96,55 @@ public class LevelContentTests
             $"{scene}: the room's box {min:0} to {max:0} leaves the view {view}");
     }
 
+    /// <summary>
+    /// Nothing hangs over the open front or left edge of the floor or sinks into a wall, in either copy and with every
+    /// candidate shown as that copy shows it (moved, turned, resized); things sitting on top of a wall are fine.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void Every_thing_stays_inside_its_room(string scene)
+    {
+        using var level = new ContentStage(scene);
+        foreach (var holder in level.Stage.Scenes.FindObjectOfType<DiffObjManager>(includeInactive: true)!.DiffObjPool) holder.SetActive(true);
+        // candidate copies are marked like the rooms; a room is the marked object with a floor
+        var marks = level.Stage.Scenes.FindObjectsOfType<TwinCopy>();
+        var copies = marks.Where(c => c.Transform.Find("Floor") != null).OrderBy(c => c.Index).ToList();
+        var renderers = new List<TwinRooms.Engine.Rendering.MeshRenderer>();
+        foreach (var root in level.Stage.Scenes.ActiveScene.RootObjects) root.GetComponentsInChildren(renderers);
+        var shell = new[] { "Floor", "BackWall", "SideWall" };
+        var problems = new List<string>();
+        foreach (var copy in copies)
+        {
+            (Vector3 Min, Vector3 Max) Part(string name) => WorldBox(copy.Transform.Find(name)!.GameObject.GetComponent<TwinRooms.Engine.Rendering.MeshRenderer>()!, copy.Transform.Position);
+            var (floor, back, side) = (Part("Floor"), Part("BackWall"), Part("SideWall"));
+            foreach (var renderer in renderers.Where(r => r.Enabled && r.GameObject.ActiveInHierarchy && !(r.Transform.Parent == copy.Transform && shell.Contains(r.GameObject.Name))))
+            {
+                if (TwinCopy.Of(renderer.GameObject)?.Index != copy.Index) continue;
+                var (min, max) = WorldBox(renderer, copy.Transform.Position);
+                var path = PathOf(renderer.Transform);
+                if (min.X < floor.Min.X - 0.05f || min.Z < floor.Min.Z - 0.05f) problems.Add($"{path} overhangs the open edge of the floor ({min.X:0.00}, {min.Z:0.00})");
+                if (min.Y < back.Max.Y - 0.05f && (max.Z > back.Min.Z + 0.08f || max.X > side.Min.X + 0.08f)) problems.Add($"{path} goes into a wall ({max.X:0.00}, {max.Z:0.00})");
+            }
+        }
+        Assert.True(problems.Count == 0, $"{scene}:\n" + string.Join("\n", problems.Distinct()));
+    }
+
+    private static (Vector3 Min, Vector3 Max) WorldBox(TwinRooms.Engine.Rendering.MeshRenderer renderer, Vector3 origin)
+    {
+        var (low, high) = renderer.Mesh.LocalBounds;
+        var matrix = renderer.Transform.LocalToWorld;
+        var (min, max) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? low.X : high.X, (corner & 2) == 0 ? low.Y : high.Y, (corner & 4) == 0 ? low.Z : high.Z);
+            var point = Vector3.Transform(local, matrix) - origin;
+            (min, max) = (Vector3.Min(min, point), Vector3.Max(max, point));
+        }
+        return (min, max);
+    }
+
+    private static string PathOf(Transform node) => node.Parent is { } parent ? PathOf(parent) + "/" + node.GameObject.Name : node.GameObject.Name;
+
     /// <summary>The kinds of change the level's candidate pool declares, as written in its scene file.</summary>
     private static string[] KindsOf(string scene)
     {
