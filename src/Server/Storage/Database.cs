@@ -115,12 +115,13 @@ public sealed class Database : IAsyncDisposable
     private SqliteWriter NewSqliteWriter()
     {
         lock (writerGate)
-            return sqliteWriter ??= new SqliteWriter(OpenSqliteWriterAsync);
+            return sqliteWriter ??= new SqliteWriter(OpenSqliteWriterAsync, new WalCheckpoints(connectionString));
     }
 
-    private async Task<DbConnection> OpenSqliteWriterAsync(CancellationToken ct)
+    private async Task<SqliteConnection> OpenSqliteWriterAsync(CancellationToken ct)
     {
-        var connection = new KeptStatementsConnection(connectionString);
+        // Its own handle, never pooled: it carries the log hook of the writer's checkpoints.
+        var connection = new KeptStatementsConnection(new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ConnectionString);
         await connection.OpenAsync(ct);
         // With WAL, NORMAL keeps the file consistent on a crash of the process and saves a disk flush per commit;
         // SQLite's own busy handler waits for a writer of another process instead of the driver's sleep-and-retry loop.

@@ -1,23 +1,29 @@
 using System.Data.Common;
 using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
 
 namespace TwinRooms.Server.Storage;
 
 /// <summary>The one writer of a SQLite file in this process: writes wait in a queue, and the writes waiting together
 /// are committed as one transaction, each inside a savepoint of its own, so one that fails takes only itself back.
-/// A write's task completes only after the commit, so an acknowledged write survives a crash of the process.</summary>
+/// A write's task completes only after the commit, so an acknowledged write survives a crash of the process.
+/// Checkpoints of the log are left to <see cref="WalCheckpoints"/>, beside the writer.</summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MostPerCommit = 64;
 
-    private readonly Func<CancellationToken, Task<DbConnection>> open;
+    private readonly Func<CancellationToken, Task<SqliteConnection>> open;
+    private readonly WalCheckpoints checkpoints;
     private readonly Channel<Work> queue = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task loop;
-    private DbConnection? connection;
+    private SqliteConnection? connection;
 
-    public SqliteWriter(Func<CancellationToken, Task<DbConnection>> open)
+    /// <param name="open">Opens the writer's connection; it must not come from a pool.</param>
+    /// <param name="checkpoints">Takes over the connection's checkpoints; disposed with the writer.</param>
+    public SqliteWriter(Func<CancellationToken, Task<SqliteConnection>> open, WalCheckpoints checkpoints)
     {
         this.open = open;
+        this.checkpoints = checkpoints;
         loop = Task.Run(RunAsync);
     }
 
@@ -49,7 +55,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 continue;
             try
             {
-                connection ??= await open(CancellationToken.None);
+                connection ??= await OpenAsync();
                 await using var transaction = await connection.BeginTransactionAsync();
                 foreach (var work in batch)
                     results.Add(await RunOneAsync(connection, transaction, work));
@@ -72,9 +78,32 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 else
                     work.Done.TrySetException(error);
             }
+            try
+            {
+                await checkpoints.AfterCommitAsync(connection);
+            }
+            catch (SqliteException)
+            {
+                // The batch is committed; a connection that went bad fails the next one, which reopens it.
+            }
         }
         if (connection is not null)
             await connection.DisposeAsync();
+    }
+
+    private async Task<SqliteConnection> OpenAsync()
+    {
+        var opened = await open(CancellationToken.None);
+        try
+        {
+            await checkpoints.WatchAsync(opened, CancellationToken.None);
+        }
+        catch
+        {
+            await opened.DisposeAsync();
+            throw;
+        }
+        return opened;
     }
 
     private static async Task<(Work, object?, Exception?)> RunOneAsync(DbConnection connection, DbTransaction transaction, Work work)
@@ -98,5 +127,6 @@ internal sealed class SqliteWriter : IAsyncDisposable
     {
         queue.Writer.TryComplete();
         await loop;
+        await checkpoints.DisposeAsync();
     }
 }
