@@ -61,9 +61,9 @@ public sealed class GameSession : IAsyncDisposable
         var stage = new Stage(new StageOptions
         {
             Catalog = SceneCatalog.Load(Path.Combine(content, "Scenes", "BuildScenes.json")),
-            SceneSource = new FileSceneSource(content, GameSceneRules.All, DataAssetJson.Default),
+            SceneSource = new FileSceneSource(content, GameSceneRules.All, static () => DataAssetJson.Default),
             Logger = logger,
-            Resources = new ResourceLibrary(content, DataAssetJson.Default),
+            Resources = new ResourceLibrary(content, static () => DataAssetJson.Default),
             Web = web,
             DataFolder = data,
             Settings = settings,

@@ -13,22 +13,24 @@ public sealed class ResourceLibrary
     public const string ResourcesFolderName = "Resources";
     public const string TypeMember = "$type";
 
-    private static readonly JsonSerializerOptions AssetJson = new()
+    // Made on first use: the serializer's options cost ~20 ms to make the first time, too much for the start
+    // of the game, which reads no asset before its window opens.
+    private static readonly Lazy<JsonSerializerOptions> AssetJson = new(() => new JsonSerializerOptions
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
-    };
+    });
 
     private readonly Dictionary<(string Folder, Type Type), object> cache = new();
     private readonly object gate = new();
-    private readonly JsonSerializerOptions json;
+    private readonly Lazy<JsonSerializerOptions> json;
 
     /// <param name="contentFolder">The game's content folder.</param>
-    /// <param name="generated">Generated readers for some asset types (see <see cref="Options"/>); the others are read by reflection.</param>
-    public ResourceLibrary(string contentFolder, IJsonTypeInfoResolver? generated = null)
+    /// <param name="generated">Generated readers for some asset types (see <see cref="Options"/>), asked for on the first read; the others are read by reflection.</param>
+    public ResourceLibrary(string contentFolder, Func<IJsonTypeInfoResolver>? generated = null)
     {
         RootPath = Path.Combine(contentFolder, ResourcesFolderName);
-        json = Options(generated);
+        json = new(() => Options(generated?.Invoke()));
     }
 
     public string RootPath { get; }
@@ -63,7 +65,7 @@ public sealed class ResourceLibrary
         var assets = new List<T>(files.Length);
         foreach (var file in files)
         {
-            if (TryRead<T>(file, json, out var asset))
+            if (TryRead<T>(file, json.Value, out var asset))
                 assets.Add(asset);
         }
 
@@ -100,7 +102,7 @@ public sealed class ResourceLibrary
 
     /// <summary>One asset file read as the given type, which its "$type" must name.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read, is not of that type, or does not fit it.</exception>
-    public static object ReadAsset(string file, Type type) => ReadAsset(file, type, AssetJson);
+    public static object ReadAsset(string file, Type type) => ReadAsset(file, type, AssetJson.Value);
 
     /// <summary>
     /// How assets are read: with the generated readers first, when given, and reflection for the rest. Generated
@@ -108,8 +110,8 @@ public sealed class ResourceLibrary
     /// what reflection reads (public fields and properties by their names as written).
     /// </summary>
     public static JsonSerializerOptions Options(IJsonTypeInfoResolver? generated) => generated == null
-        ? AssetJson
-        : new JsonSerializerOptions(AssetJson) { TypeInfoResolver = JsonTypeInfoResolver.Combine(generated, new DefaultJsonTypeInfoResolver()) };
+        ? AssetJson.Value
+        : new JsonSerializerOptions(AssetJson.Value) { TypeInfoResolver = JsonTypeInfoResolver.Combine(generated, new DefaultJsonTypeInfoResolver()) };
 
     /// <summary>One asset file read as the given type with the given reading options (see <see cref="Options"/>).</summary>
     /// <exception cref="InvalidDataException">The file cannot be read, is not of that type, or does not fit it.</exception>

@@ -9,15 +9,17 @@ namespace TwinRooms.Engine.SceneFiles;
 /// Files that scene values name by content path: sounds (decoded once, in the background, and shared), post-processing profiles
 /// and data assets under Resources (read once per load, since components may change them).
 /// </summary>
-internal sealed class ContentAssets(ContentFiles files, System.Text.Json.JsonSerializerOptions assetJson)
+internal sealed class ContentAssets(ContentFiles files, Lazy<System.Text.Json.JsonSerializerOptions> assetJson)
 {
-    private readonly ConcurrentDictionary<string, Lazy<Task<(AudioClip? Clip, string? Error)>>> clips = new();
+    private readonly ConcurrentDictionary<string, Lazy<(AudioClip? Clip, string? Error)>> clips = new();
 
     /// <summary>
     /// The sound's decoding, started on a worker thread the first time its path is asked for, so a scene's sounds
     /// decode beside each other and beside the rest of the read; null with the error when the file is missing.
+    /// Whoever needs it first decodes it (the one who asks for the value waits for a decoding under way, or
+    /// does it itself when no worker has taken it up yet), so a busy thread pool never holds a load up.
     /// </summary>
-    public Task<(AudioClip? Clip, string? Error)>? StartClip(string path, out string? missingError)
+    public Lazy<(AudioClip? Clip, string? Error)>? StartClip(string path, out string? missingError)
     {
         if (!files.Exists(path))
         {
@@ -25,7 +27,14 @@ internal sealed class ContentAssets(ContentFiles files, System.Text.Json.JsonSer
             return null;
         }
         missingError = null;
-        return clips.GetOrAdd(path, p => new Lazy<Task<(AudioClip?, string?)>>(() => Task.Run(() => LoadClip(p)))).Value;
+        var added = false;
+        var decoding = clips.GetOrAdd(path, p =>
+        {
+            added = true;
+            return new Lazy<(AudioClip?, string?)>(() => LoadClip(p));
+        });
+        if (added) ThreadPool.UnsafeQueueUserWorkItem(Decode, decoding, preferLocal: false);
+        return decoding;
     }
 
     public PostProcessProfile? Profile(string path, out bool missing, out string? error)
@@ -61,12 +70,24 @@ internal sealed class ContentAssets(ContentFiles files, System.Text.Json.JsonSer
         try
         {
             error = null;
-            return ResourceLibrary.ReadAsset(files.FullPath(file)!, type, assetJson);
+            return ResourceLibrary.ReadAsset(files.FullPath(file)!, type, assetJson.Value);
         }
         catch (InvalidDataException e)
         {
             error = e.Message;
             return null;
+        }
+    }
+
+    private static void Decode(Lazy<(AudioClip?, string?)> decoding)
+    {
+        try
+        {
+            _ = decoding.Value;
+        }
+        catch (Exception)
+        {
+            // kept by the lazy value: the read that takes it meets the failure where the sound is named
         }
     }
 

@@ -13,12 +13,12 @@ public sealed class FileSceneSource : ISceneSource, ITemplateSource
 
     /// <param name="contentFolder">The game's content folder.</param>
     /// <param name="rules">The game's own checks of each scene.</param>
-    /// <param name="assetTypes">Generated readers for data assets that scenes name (see <see cref="ResourceLibrary.Options"/>).</param>
-    public FileSceneSource(string contentFolder, IEnumerable<ISceneRule>? rules = null, System.Text.Json.Serialization.Metadata.IJsonTypeInfoResolver? assetTypes = null)
+    /// <param name="assetTypes">Generated readers for data assets that scenes name (see <see cref="ResourceLibrary.Options"/>), asked for on the first read.</param>
+    public FileSceneSource(string contentFolder, IEnumerable<ISceneRule>? rules = null, Func<System.Text.Json.Serialization.Metadata.IJsonTypeInfoResolver>? assetTypes = null)
     {
         ContentFolder = contentFolder;
         var files = new ContentFiles(contentFolder);
-        planner = new ScenePlanner(files, new MaterialLibrary(files), new ComponentTypes(), new ContentAssets(files, ResourceLibrary.Options(assetTypes)));
+        planner = new ScenePlanner(files, new MaterialLibrary(files), new ComponentTypes(), new ContentAssets(files, new Lazy<System.Text.Json.JsonSerializerOptions>(() => ResourceLibrary.Options(assetTypes?.Invoke()))));
         Rules = rules?.ToList() ?? new List<ISceneRule>();
     }
 

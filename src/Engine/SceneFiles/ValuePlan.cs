@@ -16,7 +16,7 @@ internal sealed class LiteralValue(object? value) : ValuePlan
 }
 
 /// <summary>A sound decoded on a worker thread; the plan takes it in with <see cref="Finish"/> before anything is built.</summary>
-internal sealed class ClipValue(Task<(Audio.AudioClip? Clip, string? Error)> decoding, string file, string objectPath, string what) : ValuePlan
+internal sealed class ClipValue(Lazy<(Audio.AudioClip? Clip, string? Error)> decoding, string file, string objectPath, string what) : ValuePlan
 {
     private Audio.AudioClip? clip;
 
@@ -27,9 +27,7 @@ internal sealed class ClipValue(Task<(Audio.AudioClip? Clip, string? Error)> dec
     /// <summary>Waits for the decoding; the reason when the file is not a sound this game reads.</summary>
     public string? Finish()
     {
-#pragma warning disable RS0030 // planning runs off the frame (on a worker, or before the scene switch); the sound is needed to finish it
-        var (decoded, error) = decoding.GetAwaiter().GetResult();
-#pragma warning restore RS0030
+        var (decoded, error) = decoding.Value;
         clip = decoded;
         return error;
     }

@@ -23,7 +23,11 @@ internal sealed class LitShader : IDisposable
     private static readonly Vector4 FallbackColor = new(0.75f, 0.75f, 0.72f, 0);
 
     private readonly Logger logger;
-    private readonly Dictionary<LitFeatures, LitProgram> programs = [];
+
+    // read once: a variant built during a level then costs only its own text
+    private readonly string vertexSource = ShaderSource.Read("lit.vs");
+    private readonly string fragmentSource = ShaderSource.Read("lit.fs");
+    private readonly Dictionary<LitFeatures, LitProgram> programs = new(16);
     private readonly Vector4[] lightVectors = new Vector4[MaxLights];
     private readonly Vector4[] lightColors = new Vector4[MaxLights];
     private int directionalCount;
@@ -86,7 +90,7 @@ internal sealed class LitShader : IDisposable
         var features = new LitFeatures(directionalCount, lightCount - directionalCount, shadow != null, occlusion != null, !grade.IsIdentity, textured);
         if (!programs.TryGetValue(features, out var program))
         {
-            program = new LitProgram(ShaderSource.Load("lit.vs", "lit.fs", features.Defines(), logger));
+            program = new LitProgram(ShaderSource.Build(vertexSource, fragmentSource, features.Defines(), "lit.vs + lit.fs", logger));
             programs[features] = program;
         }
         if (program.View != view)

@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
 using Raylib_cs;
 using TwinRooms.Engine.Logging;
 
@@ -7,14 +9,30 @@ namespace TwinRooms.Window.Rendering;
 /// <summary>Builds the window's shaders from the GLSL files embedded in this assembly.</summary>
 internal static class ShaderSource
 {
-    public static Shader Load(string vertexFile, string fragmentFile, Logger logger) => Load(vertexFile, fragmentFile, "", logger);
+    public static Shader Load(string vertexFile, string fragmentFile, Logger logger) =>
+        Build(Read(vertexFile), Read(fragmentFile), "", $"{vertexFile} + {fragmentFile}", logger);
 
-    /// <summary>Builds a variant: the defines (one "#define NAME VALUE" a line) go right after each file's version line.</summary>
-    public static Shader Load(string vertexFile, string fragmentFile, string defines, Logger logger)
+    /// <summary>
+    /// Builds a variant: the defines (one "#define NAME VALUE" a line) go right after each text's version
+    /// line. The texts are put together as UTF-8 outside the managed heap, so a variant built during a
+    /// level leaves nothing for the collector.
+    /// </summary>
+    public static unsafe Shader Build(string vertexSource, string fragmentSource, string defines, string name, Logger logger)
     {
-        var shader = Raylib.LoadShaderFromMemory(WithDefines(Read(vertexFile), defines), WithDefines(Read(fragmentFile), defines));
+        var vertex = WithDefines(vertexSource, defines);
+        var fragment = WithDefines(fragmentSource, defines);
+        Shader shader;
+        try
+        {
+            shader = Raylib.LoadShaderFromMemory((sbyte*)vertex, (sbyte*)fragment);
+        }
+        finally
+        {
+            NativeMemory.Free(vertex);
+            NativeMemory.Free(fragment);
+        }
         if (shader.Id == Rlgl.GetShaderIdDefault())
-            logger.Error($"Shader {vertexFile} + {fragmentFile} did not compile; drawing with the plain shader instead. The GPU driver must offer OpenGL 3.3.");
+            logger.Error($"Shader {name} did not compile; drawing with the plain shader instead. The GPU driver must offer OpenGL 3.3.");
         return shader;
     }
 
@@ -24,14 +42,23 @@ internal static class ShaderSource
         if (shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
     }
 
-    private static string WithDefines(string source, string defines)
+    // the version line, the defines, the rest, and a closing zero, in memory the caller frees
+    private static unsafe byte* WithDefines(string source, string defines)
     {
-        if (defines.Length == 0) return source;
         var afterVersion = source.IndexOf('\n') + 1;
-        return source[..afterVersion] + defines + source[afterVersion..];
+        var text = source.AsSpan();
+        var size = Encoding.UTF8.GetByteCount(text) + Encoding.UTF8.GetByteCount(defines) + 1;
+        var buffer = (byte*)NativeMemory.Alloc((nuint)size);
+        var output = new Span<byte>(buffer, size);
+        var written = Encoding.UTF8.GetBytes(text[..afterVersion], output);
+        written += Encoding.UTF8.GetBytes(defines, output[written..]);
+        written += Encoding.UTF8.GetBytes(text[afterVersion..], output[written..]);
+        output[written] = 0;
+        return buffer;
     }
 
-    private static string Read(string file)
+    /// <summary>The text of a GLSL file embedded in this assembly.</summary>
+    public static string Read(string file)
     {
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Shaders/" + file)
             ?? throw new InvalidOperationException($"Shader file '{file}' is not embedded in the window assembly.");

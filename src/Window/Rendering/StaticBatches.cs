@@ -22,9 +22,17 @@ internal sealed unsafe class StaticBatches : IDisposable
     // frames with an unchanged number of renderers before a new scene is merged: its start-up scripts have run
     private const int SettleFrames = 10;
     private const int MaxVertices = ushort.MaxValue;
+
+    // room for this many renderers is made with the window, so merging a level allocates next to nothing
+    private const int Room = 1024;
     private readonly MeshLibrary meshes;
-    private readonly List<StaticBatch> batches = [];
-    private readonly Dictionary<MeshRenderer, StaticBatch> memberOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<StaticBatch> batches = new(Room / 4);
+    private readonly Dictionary<MeshRenderer, StaticBatch> memberOf = new(Room, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(SurfaceLook, Transform?), int> groupOf = new(Room / 4);
+    private MeshRenderer[] joining = new MeshRenderer[Room];
+    private int[] joiningGroup = new int[Room];
+    private StaticBatch.Member[] members = new StaticBatch.Member[Room];
+    private int membersUsed;
     private Scene? mergedScene;
     private Scene? settlingScene;
     private int settledFrames;
@@ -57,34 +65,42 @@ internal sealed unsafe class StaticBatches : IDisposable
             if (!batches[b].StillMatches()) Drop(b);
     }
 
+    // Renderers that can join are numbered by group (look and room), sorted by that number, and each run
+    // of one group is baked in as few meshes as the index range allows.
     private void Merge(List<MeshRenderer> renderers)
     {
-        // sized up front: growing them would allocate several times over in the frame that merges
-        var groups = new Dictionary<(SurfaceLook, Transform?), List<MeshRenderer>>(renderers.Count / 4);
-        memberOf.EnsureCapacity(renderers.Count);
+        if (joining.Length < renderers.Count)
+        {
+            joining = new MeshRenderer[renderers.Count];
+            joiningGroup = new int[renderers.Count];
+        }
+        if (members.Length < renderers.Count) members = new StaticBatch.Member[renderers.Count];
+        groupOf.Clear();
+        membersUsed = 0;
+        var count = 0;
         for (var r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
             if (!CanJoin(renderer)) continue;
             var key = (SurfaceLook.Of(renderer.Material), Root(renderer.Transform));
-            if (!groups.TryGetValue(key, out var group)) groups[key] = group = [];
-            group.Add(renderer);
+            if (!groupOf.TryGetValue(key, out var group)) groupOf[key] = group = groupOf.Count;
+            joining[count] = renderer;
+            joiningGroup[count++] = group;
         }
-        foreach (var ((look, _), group) in groups)
+        Array.Sort(joiningGroup, joining, 0, count);
+        var start = 0;
+        while (start < count)
         {
+            var end = start;
+            var vertices = 0;
+            while (end < count && joiningGroup[end] == joiningGroup[start]
+                && vertices + meshes.Primitive(joining[end].Mesh.Kind).Mesh.VertexCount <= MaxVertices)
+                vertices += meshes.Primitive(joining[end++].Mesh.Kind).Mesh.VertexCount;
             // one renderer gains nothing from a batch
-            if (group.Count < 2) continue;
-            var start = 0;
-            while (start < group.Count)
-            {
-                var end = start;
-                var vertices = 0;
-                while (end < group.Count && vertices + meshes.Primitive(group[end].Mesh.Kind).Mesh.VertexCount <= MaxVertices)
-                    vertices += meshes.Primitive(group[end++].Mesh.Kind).Mesh.VertexCount;
-                if (end - start >= 2) Add(Bake(look, group, start, end, vertices));
-                start = Math.Max(end, start + 1);
-            }
+            if (end - start >= 2) Add(Bake(start, end, vertices));
+            start = Math.Max(end, start + 1);
         }
+        Array.Clear(joining, 0, count);
     }
 
     private void Add(StaticBatch batch)
@@ -114,24 +130,25 @@ internal sealed unsafe class StaticBatches : IDisposable
     }
 
     // The members' shapes in the GL world, faces turned the right way round where a member is mirrored.
-    private StaticBatch Bake(SurfaceLook look, List<MeshRenderer> group, int start, int end, int vertexCount)
+    private StaticBatch Bake(int start, int end, int vertexCount)
     {
         var indexCount = 0;
-        for (var i = start; i < end; i++) indexCount += TriangleCorners(meshes.Primitive(group[i].Mesh.Kind).Mesh);
+        for (var i = start; i < end; i++) indexCount += TriangleCorners(meshes.Primitive(joining[i].Mesh.Kind).Mesh);
         var mesh = new RlMesh(vertexCount, indexCount / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocIndices();
-        var members = new StaticBatch.Member[end - start];
+        var batchMembers = new ArraySegment<StaticBatch.Member>(members, membersUsed, end - start);
+        membersUsed += end - start;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         int vertex = 0, index = 0;
         for (var i = start; i < end; i++)
         {
-            var renderer = group[i];
+            var renderer = joining[i];
             var world = renderer.Transform.LocalToWorld;
-            members[i - start] = new StaticBatch.Member(renderer, renderer.Mesh, world);
+            batchMembers[i - start] = new StaticBatch.Member(renderer, renderer.Mesh, world);
             var shape = meshes.Primitive(renderer.Mesh.Kind);
             var toGl = GlSpace.World(shape.Local, world);
             Matrix4x4.Invert(toGl, out var inverse);
@@ -164,7 +181,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             vertex += source.VertexCount;
         }
         Raylib.UploadMesh(ref mesh, false);
-        return new StaticBatch(group[start].Material, look, mesh, new BoundingBox(min, max), members);
+        return new StaticBatch(joining[start].Material, SurfaceLook.Of(joining[start].Material), mesh, new BoundingBox(min, max), batchMembers);
     }
 
     private static int TriangleCorners(RlMesh mesh) => mesh.Indices != null ? mesh.TriangleCount * 3 : mesh.VertexCount;
@@ -191,6 +208,8 @@ internal sealed unsafe class StaticBatches : IDisposable
         foreach (var batch in batches) batch.Dispose();
         batches.Clear();
         memberOf.Clear();
+        Array.Clear(members, 0, membersUsed);
+        membersUsed = 0;
         mergedScene = null;
     }
 
@@ -201,7 +220,7 @@ internal sealed unsafe class StaticBatches : IDisposable
 /// The still things of one room that look alike, in a single mesh placed in the GL world. Objects with
 /// colours of their own each have their own material, so members are matched by look, not by material.
 /// </summary>
-internal sealed class StaticBatch(EngineMaterial material, SurfaceLook look, RlMesh mesh, BoundingBox engineBounds, StaticBatch.Member[] members) : IDisposable
+internal sealed class StaticBatch(EngineMaterial material, SurfaceLook look, RlMesh mesh, BoundingBox engineBounds, ArraySegment<StaticBatch.Member> members) : IDisposable
 {
     /// <summary>A member's material, which looks like every other member's.</summary>
     public EngineMaterial Material { get; } = material;
@@ -211,7 +230,7 @@ internal sealed class StaticBatch(EngineMaterial material, SurfaceLook look, RlM
     public BoundingBox Bounds { get; } = engineBounds;
 
     public Vector3 Centre => (Bounds.Min + Bounds.Max) * 0.5f;
-    public Member[] Members { get; } = members;
+    public ArraySegment<Member> Members { get; } = members;
 
     /// <summary>False once a member was moved, hidden, given another mesh, or its material changed its look.</summary>
     public bool StillMatches()
