@@ -23,15 +23,16 @@ internal sealed unsafe class StaticBatches : IDisposable
     private const int SettleFrames = 10;
     private const int MaxVertices = ushort.MaxValue;
 
-    // room for this many renderers is made with the window, so merging a level allocates next to nothing
-    private const int Room = 1024;
     private readonly MeshLibrary meshes;
-    private readonly List<StaticBatch> batches = new(Room / 4);
-    private readonly Dictionary<MeshRenderer, StaticBatch> memberOf = new(Room, ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(SurfaceLook, Transform?), int> groupOf = new(Room / 4);
-    private MeshRenderer[] joining = new MeshRenderer[Room];
-    private int[] joiningGroup = new int[Room];
-    private StaticBatch.Member[] members = new StaticBatch.Member[Room];
+    private readonly List<StaticBatch> batches = [];
+    private readonly Dictionary<MeshRenderer, StaticBatch> memberOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(SurfaceLook, Transform?), int> groupOf = [];
+
+    // sized when a scene is merged, to the scene, and kept for the next one: growing step by step would
+    // allocate several times over in the frame that merges
+    private MeshRenderer[] joining = [];
+    private int[] joiningGroup = [];
+    private StaticBatch.Member[] members = [];
     private int membersUsed;
     private Scene? mergedScene;
     private Scene? settlingScene;
@@ -69,23 +70,25 @@ internal sealed unsafe class StaticBatches : IDisposable
     // of one group is baked in as few meshes as the index range allows.
     private void Merge(List<MeshRenderer> renderers)
     {
-        if (joining.Length < renderers.Count)
-        {
-            joining = new MeshRenderer[renderers.Count];
-            joiningGroup = new int[renderers.Count];
-        }
-        if (members.Length < renderers.Count) members = new StaticBatch.Member[renderers.Count];
-        groupOf.Clear();
-        membersUsed = 0;
+        if (joining.Length < renderers.Count) joining = new MeshRenderer[renderers.Count];
         var count = 0;
         for (var r = 0; r < renderers.Count; r++)
+            if (CanJoin(renderers[r])) joining[count++] = renderers[r];
+        if (joiningGroup.Length < count) joiningGroup = new int[count];
+        if (members.Length < count) members = new StaticBatch.Member[count];
+        memberOf.EnsureCapacity(count);
+        groupOf.Clear();
+        groupOf.EnsureCapacity(count / 4);
+        membersUsed = 0;
+        for (var i = 0; i < count; i++)
         {
-            var renderer = renderers[r];
-            if (!CanJoin(renderer)) continue;
-            var key = (SurfaceLook.Of(renderer.Material), Root(renderer.Transform));
-            if (!groupOf.TryGetValue(key, out var group)) groupOf[key] = group = groupOf.Count;
-            joining[count] = renderer;
-            joiningGroup[count++] = group;
+            var key = (SurfaceLook.Of(joining[i].Material), Root(joining[i].Transform));
+            if (!groupOf.TryGetValue(key, out var group))
+            {
+                group = groupOf.Count;
+                groupOf.Add(key, group);
+            }
+            joiningGroup[i] = group;
         }
         Array.Sort(joiningGroup, joining, 0, count);
         var start = 0;

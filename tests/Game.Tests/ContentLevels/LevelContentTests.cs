@@ -129,6 +129,52 @@ public class LevelContentTests
         Assert.True(problems.Count == 0, $"{scene}:\n" + string.Join("\n", problems.Distinct()));
     }
 
+    /// <summary>
+    /// Every candidate, in each copy as that copy shows it, stands on the floor or on something, leans on or hangs from
+    /// something it touches, is on a wall, or hangs from the cut-away ceiling: a player should never see one in mid-air.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void Every_candidate_rests_on_something(string scene)
+    {
+        using var level = new ContentStage(scene);
+        var pool = level.Stage.Scenes.FindObjectOfType<DiffObjManager>(includeInactive: true)!.DiffObjPool;
+        foreach (var holder in pool) holder.SetActive(true);
+        var marks = level.Stage.Scenes.FindObjectsOfType<TwinCopy>();
+        var rooms = marks.Where(c => c.Transform.Find("Floor") != null).OrderBy(c => c.Index).ToList();
+        var renderers = new List<TwinRooms.Engine.Rendering.MeshRenderer>();
+        foreach (var root in level.Stage.Scenes.ActiveScene.RootObjects) root.GetComponentsInChildren(renderers);
+        var shown = renderers.Where(r => r.Enabled && r.GameObject.ActiveInHierarchy).ToList();
+        var problems = new List<string>();
+        foreach (var room in rooms)
+        {
+            var origin = room.Transform.Position;
+            var boxes = shown.Where(r => TwinCopy.Of(r.GameObject) is { } mark && mark.Index == room.Index)
+                .Select(r => (Owner: TwinCopy.Of(r.GameObject)!, Box: WorldBox(r, origin))).ToList();
+            var floorTop = WorldBox(room.Transform.Find("Floor")!.GameObject.GetComponent<TwinRooms.Engine.Rendering.MeshRenderer>()!, origin).Max.Y;
+            var back = WorldBox(room.Transform.Find("BackWall")!.GameObject.GetComponent<TwinRooms.Engine.Rendering.MeshRenderer>()!, origin);
+            var side = WorldBox(room.Transform.Find("SideWall")!.GameObject.GetComponent<TwinRooms.Engine.Rendering.MeshRenderer>()!, origin);
+            foreach (var candidate in boxes.Select(b => b.Owner).Distinct().Where(o => o != room))
+            {
+                var own = boxes.Where(b => b.Owner == candidate).Select(b => b.Box).ToList();
+                var others = boxes.Where(b => b.Owner != candidate).Select(b => b.Box).ToList();
+                var min = own.Select(b => b.Min).Aggregate(Vector3.Min);
+                var max = own.Select(b => b.Max).Aggregate(Vector3.Max);
+                var lowest = own.Where(b => b.Min.Y < min.Y + 0.03f).ToList();
+                bool Over((Vector3 Min, Vector3 Max) a, (Vector3 Min, Vector3 Max) b, float gap) =>
+                    a.Min.X <= b.Max.X + gap && b.Min.X <= a.Max.X + gap && a.Min.Z <= b.Max.Z + gap && b.Min.Z <= a.Max.Z + gap;
+                var onFloor = min.Y <= floorTop + 0.02f;
+                var onSomething = others.Any(o => o.Max.Y >= min.Y - 0.05f && o.Max.Y <= min.Y + 0.02f && lowest.Any(b => Over(b, o, 0)));
+                var touching = others.Any(o => own.Any(b => Over(b, o, 0.02f) && b.Min.Y <= o.Max.Y + 0.02f && o.Min.Y <= b.Max.Y + 0.02f));
+                var onWall = max.Z >= back.Min.Z - 0.03f || max.X >= side.Min.X - 0.03f;
+                var fromCeiling = max.Y >= back.Max.Y - 0.05f;
+                if (!(onFloor || onSomething || touching || onWall || fromCeiling))
+                    problems.Add($"{PathOf(candidate.Transform)} floats at {min.Y:0.00} m over ({(min.X + max.X) / 2:0.0}, {(min.Z + max.Z) / 2:0.0})");
+            }
+        }
+        Assert.True(problems.Count == 0, $"{scene}:\n" + string.Join("\n", problems));
+    }
+
     private static (Vector3 Min, Vector3 Max) WorldBox(TwinRooms.Engine.Rendering.MeshRenderer renderer, Vector3 origin)
     {
         var (low, high) = renderer.Mesh.LocalBounds;

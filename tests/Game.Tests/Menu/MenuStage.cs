@@ -38,7 +38,9 @@ public sealed class MenuStage : TestStage
     {
         Driver.PressLabel("休闲模式");
         var downloads = Driver.Get<LeisurePanelService>("Downloads");
-        return Driver.StepUntil(() => downloads.Answered, "the progress download", within: AnswerTime);
+        Driver.StepUntil(() => downloads.Answered, "the progress download", within: AnswerTime);
+        // A late answer lands after the panel's update of its frame; one more frame lets the panel unlock its buttons.
+        return Driver.Step();
     }
 
     public string ReadData(string file) => File.ReadAllText(Path.Combine(DataPath, file));

@@ -83,6 +83,8 @@ public sealed class RankListTests
         });
         using var menu = new MenuStage(agreed: true, server: server);
         menu.Driver.PressLabel("排行榜").PressLabel("关闭");
+        // the second request must reach the server after the first, which the script holds
+        menu.Driver.StepUntil(() => Volatile.Read(ref calls) == 1, "the first rank list request", within: TimeSpan.FromSeconds(10));
         Open(menu);
         first.SetResult();
         for (var i = 0; i < 100; i++)
