@@ -74,6 +74,9 @@ public static class Suite
     private static async Task<string> AutoplayCollectionsAsync(BenchOptions options)
     {
         await using var session = await BenchSession.StartAsync(options);
+        // A player enters a level through the loading panel, which collects while it shows; this direct load
+        // skips it, so collect once here to start the level as the game does.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
         using var collections = new CollectionProbe();
         var probe = new WindowProbe(60 * 120);
         var host = new WindowHost(

@@ -70,7 +70,8 @@ public sealed class StandInStoreTests : IAsyncLifetime
         Assert.Contains(menu.Log.Lines, l => l.Contains("/api/loginbytaptap answered 200: {\"status\":\"0\""));
         var sealedSession = File.ReadAllText(Path.Combine(menu.Folder, "store-session"));
         Assert.DoesNotContain("阿青", sealedSession);
-        Assert.DoesNotContain("mac", sealedSession);
+        // quoted, since random sealed text may hold the bare letters by chance
+        Assert.DoesNotContain("\"mac_key\"", sealedSession);
         menu.WaitFor(() => TapTapSDKManager.Instance.hasCheckedCompliance, "the compliance pass");
         Assert.Equal(ComplianceCodes.Describe(ComplianceCodes.LoginSuccess), Store.Notice!.Text);
         var expiry = menu.Preferences.GetString("JWT_TIMEEND");
