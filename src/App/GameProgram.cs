@@ -33,20 +33,42 @@ public static class GameProgram
             Console.Error.WriteLine($"Twin Rooms cannot open a window: {problem}. Run it under a virtual screen (xvfb-run -a <command>) or pass --headless.");
             return 1;
         }
-        if (!options.Headless && !options.Validate) WindowHost.BindNativeLibraryAhead();
+        var inWindow = !options.Headless && !options.Validate;
+        if (inWindow)
+        {
+            WindowHost.BindNativeLibraryAhead();
+            // the window's opening moves the working folder for a moment, while the session starts beside it
+            if (options.DataDir != null) options = options with { DataDir = Path.GetFullPath(options.DataDir) };
+            if (Environment.GetEnvironmentVariable(Engine.Settings.ContentFolder.EnvironmentVariable) is { Length: > 0 } content)
+                Environment.SetEnvironmentVariable(Engine.Settings.ContentFolder.EnvironmentVariable, Path.GetFullPath(content));
+        }
         using var signals = new QuitSignals();
 
+        // in a window the session starts on a worker while this thread opens the window
+        var starting = inWindow ? Task.Run(() => GameSession.StartAsync(options, serverInBackground: true)) : Start(options);
+        try
+        {
+            if (inWindow) OpenWindowAhead(options);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            await StopQuietlyAsync(starting);
+            return 1;
+        }
         GameSession session;
         try
         {
-            session = await GameSession.StartAsync(options, serverInBackground: !options.Validate);
+            session = await starting;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException
-            or UnauthorizedAccessException or KeyNotFoundException)
+        catch (Exception e) when (IsStartFailure(e))
         {
+            WindowHost.CloseOpenedAhead();
             Console.Error.WriteLine($"Twin Rooms cannot start: {e.Message}");
             return 1;
         }
+        // the stage made on the worker is this flow's current one too (its services answer the static facades)
+        session.Stage.MakeCurrent();
 
         await using (session)
         {
@@ -60,7 +82,57 @@ public static class GameProgram
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
+            finally
+            {
+                // a run that ended before its window was taken over (a start scene not in the build)
+                WindowHost.CloseOpenedAhead();
+            }
         }
+    }
+
+    // Headless the stage is made in this flow, so it is current here (a failure to start comes out of the task).
+    private static Task<GameSession> Start(AppOptions options)
+    {
+        try
+        {
+            return GameSession.StartAsync(options, serverInBackground: !options.Validate);
+        }
+        catch (Exception e) when (IsStartFailure(e))
+        {
+            return Task.FromException<GameSession>(e);
+        }
+    }
+
+    private static bool IsStartFailure(Exception e) => e is IOException or InvalidDataException or InvalidOperationException or ArgumentException
+        or UnauthorizedAccessException or KeyNotFoundException;
+
+    private static async Task StopQuietlyAsync(Task<GameSession> starting)
+    {
+        try
+        {
+            await (await starting).DisposeAsync();
+        }
+        catch (Exception e) when (IsStartFailure(e))
+        {
+            // the window's failure is what was reported
+        }
+    }
+
+    // The window opens on this thread while the session starts on a worker; the run takes the window over.
+    private static void OpenWindowAhead(AppOptions options)
+    {
+        string dataPath, contentFolder;
+        try
+        {
+            dataPath = Engine.Storage.DataFolder.Resolve(options.DataDir).Path;
+            contentFolder = Engine.Settings.ContentFolder.Find();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // the session's start meets the same and says what to do
+            return;
+        }
+        WindowRun.OpenAhead(options, dataPath, contentFolder);
     }
 
     /// <summary>The usage, what each option does and the scenes of the build.</summary>

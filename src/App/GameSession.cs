@@ -57,11 +57,16 @@ public sealed class GameSession : IAsyncDisposable
         var data = OpenDataFolder(options.DataDir);
         var logger = Logger.ForDataFolder(data.Path);
         var web = new WebTransport();
+        var catalog = SceneCatalog.Load(Path.Combine(content, "Scenes", "BuildScenes.json"));
+        var scenes = new FileSceneSource(content, GameSceneRules.All, static () => DataAssetJson.Default);
+        // in a window the start scene is read on a worker thread while the stage, the server and the window are made
+        if (serverInBackground && !options.Headless && StartScene(options, catalog) is var start && catalog.Contains(start))
+            scenes.PrepareAhead(catalog.PathOf(start));
         // Preferences and the device id are made in the data folder on first use, logging to this log.
         var stage = new Stage(new StageOptions
         {
-            Catalog = SceneCatalog.Load(Path.Combine(content, "Scenes", "BuildScenes.json")),
-            SceneSource = new FileSceneSource(content, GameSceneRules.All, static () => DataAssetJson.Default),
+            Catalog = catalog,
+            SceneSource = scenes,
             Logger = logger,
             Resources = new ResourceLibrary(content, static () => DataAssetJson.Default),
             Web = web,
@@ -160,10 +165,12 @@ public sealed class GameSession : IAsyncDisposable
     }
 
     /// <summary>The scene to open: the one asked for, else the menu, else the sample.</summary>
-    public string StartScene(AppOptions options)
+    public string StartScene(AppOptions options) => StartScene(options, Stage.Scenes.Catalog);
+
+    private static string StartScene(AppOptions options, SceneCatalog catalog)
     {
         if (options.Scene != null) return options.Scene;
-        return Stage.Scenes.IsInBuild(MenuScene) ? MenuScene : SampleScene;
+        return catalog.Contains(MenuScene) ? MenuScene : SampleScene;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using TwinRooms.Engine;
+using TwinRooms.Engine.Logging;
 using TwinRooms.Window;
 using TwinRooms.Window.Audio;
 using TwinRooms.Window.Ui;
@@ -19,25 +20,8 @@ internal static class WindowRun
     {
         var cover = options.RenderCover != null;
         if (cover) beforeStep += new CoverFraming().BeforeFrame;
-        // a size given on the command line opens a plain window of that size; otherwise the last run's window comes back
-        var remembered = options.Size == null && !cover ? WindowPlacementFile.Read(session.DataPath, session.Logger) : null;
-        var (width, height) = options.Size ?? (remembered is { } r ? (r.Width, r.Height) : (DefaultWidth, DefaultHeight));
         var host = new WindowHost(
-            new WindowOptions
-            {
-                Width = Math.Max(width, AppOptions.MinWidth),
-                Height = Math.Max(height, AppOptions.MinHeight),
-                MinWidth = AppOptions.MinWidth,
-                MinHeight = AppOptions.MinHeight,
-                X = remembered?.X,
-                Y = remembered?.Y,
-                Borderless = remembered?.Borderless ?? false,
-                ContentDir = session.ContentFolder,
-                BeforeStep = beforeStep,
-                LoadWhileOpening = load,
-                ScreenshotsDir = Path.Combine(session.DataPath, "screenshots"),
-                ScreenshotSize = cover ? (CoverFraming.Width, CoverFraming.Height) : null,
-            },
+            Options(options, session.DataPath, session.ContentFolder, session.Logger) with { BeforeStep = beforeStep, LoadWhileOpening = load },
             cover ? [] : [new UiPainter(session.ContentFolder)],
             cover ? [new FirstFrameSignal(session)] : [new FirstFrameSignal(session), new AudioOutput()]);
         try
@@ -49,5 +33,33 @@ internal static class WindowRun
         {
             if (!cover && host.LastPlacement is { } placement) WindowPlacementFile.Write(session.DataPath, placement, session.Logger);
         }
+    }
+
+    /// <summary>
+    /// Opens the window that <see cref="Run"/> will take over, before the session exists, so the session starts
+    /// beside the opening. What the placement file logs is said again when the run reads it.
+    /// </summary>
+    public static void OpenAhead(AppOptions options, string dataPath, string contentFolder) =>
+        WindowHost.OpenAhead(Options(options, dataPath, contentFolder, new Logger()), new Logger(new ConsoleLogSink()));
+
+    private static WindowOptions Options(AppOptions options, string dataPath, string contentFolder, Logger logger)
+    {
+        var cover = options.RenderCover != null;
+        // a size given on the command line opens a plain window of that size; otherwise the last run's window comes back
+        var remembered = options.Size == null && !cover ? WindowPlacementFile.Read(dataPath, logger) : null;
+        var (width, height) = options.Size ?? (remembered is { } r ? (r.Width, r.Height) : (DefaultWidth, DefaultHeight));
+        return new WindowOptions
+        {
+            Width = Math.Max(width, AppOptions.MinWidth),
+            Height = Math.Max(height, AppOptions.MinHeight),
+            MinWidth = AppOptions.MinWidth,
+            MinHeight = AppOptions.MinHeight,
+            X = remembered?.X,
+            Y = remembered?.Y,
+            Borderless = remembered?.Borderless ?? false,
+            ContentDir = contentFolder,
+            ScreenshotsDir = Path.Combine(dataPath, "screenshots"),
+            ScreenshotSize = cover ? (CoverFraming.Width, CoverFraming.Height) : null,
+        };
     }
 }

@@ -96,7 +96,8 @@ public sealed class WindowHost
         {
             try
             {
-            Open(stage.Logger);
+                if (TakeWindowOpenedAhead()) stage.Logger.Info(OpenedLine());
+                else Open(stage.Logger);
             }
             finally
             {
@@ -118,7 +119,44 @@ public sealed class WindowHost
         }
     }
 
-    private void Open(Logger logger)
+    // A window opened by OpenAhead, which the next host to run takes over.
+    private static WindowHost? openedAhead;
+
+    /// <summary>
+    /// Opens the window now, before there is a stage to run in it, so that the rest of the start goes on beside
+    /// the opening; the next host's <see cref="Run"/> takes it over (give it the same size and place). Throws
+    /// <see cref="WindowUnavailableException"/> when no window can open; <see cref="CloseOpenedAhead"/> closes
+    /// it when no run comes.
+    /// </summary>
+    public static void OpenAhead(WindowOptions options, Logger logger)
+    {
+        if (openedAhead != null || Raylib.IsWindowReady()) throw new InvalidOperationException("A window is open already.");
+        var host = new WindowHost(options, [], []);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        host.Open(logger, logOpened: false);
+        openedAhead = host;
+    }
+
+    /// <summary>Closes a window opened ahead that no run took over.</summary>
+    public static void CloseOpenedAhead()
+    {
+        if (openedAhead == null) return;
+        openedAhead = null;
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    private bool TakeWindowOpenedAhead()
+    {
+        if (openedAhead is not { } ahead || !Raylib.IsWindowReady()) return false;
+        openedAhead = null;
+        // the windowed place noted before a borderless switch is kept for the next run
+        LastPlacement = ahead.LastPlacement;
+        return true;
+    }
+
+    private static string OpenedLine() => $"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
+
+    private void Open(Logger logger, bool logOpened = true)
     {
         var problem = DisplayCheck.FindProblem(out var heldConnection);
         if (problem != null) throw new WindowUnavailableException(NoWindowMessage(problem));
@@ -131,7 +169,7 @@ public sealed class WindowHost
         {
             DisplayCheck.Release(heldConnection);
         }
-        logger.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        if (logOpened) logger.Info(OpenedLine());
     }
 
     private void OpenWindow()

@@ -1,7 +1,7 @@
 namespace TwinRooms.Window;
 
 /// <summary>How the game window opens.</summary>
-public sealed class WindowOptions
+public sealed record WindowOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using TwinRooms.Engine.Assets;
 using TwinRooms.Engine.Rendering;
 
@@ -10,6 +11,7 @@ namespace TwinRooms.Engine.SceneFiles;
 public sealed class FileSceneSource : ISceneSource, ITemplateSource
 {
     private readonly ScenePlanner planner;
+    private readonly ConcurrentDictionary<string, Lazy<ScenePlan>> ahead = new(StringComparer.Ordinal);
 
     /// <param name="contentFolder">The game's content folder.</param>
     /// <param name="rules">The game's own checks of each scene.</param>
@@ -27,15 +29,46 @@ public sealed class FileSceneSource : ISceneSource, ITemplateSource
     /// <summary>The game's own checks, run on every scene after the loader's.</summary>
     public IList<ISceneRule> Rules { get; }
 
+    /// <summary>
+    /// Starts reading a scene on a worker thread before it is asked for (the start scene, while the stage and the
+    /// window are made); the next <see cref="Prepare"/> of that path takes what it read, or reads it itself when no
+    /// worker has taken it up yet.
+    /// </summary>
+    public void PrepareAhead(string scenePath)
+    {
+        var reading = new Lazy<ScenePlan>(() => planner.Plan(scenePath, static _ => { }));
+        if (ahead.TryAdd(scenePath, reading)) ThreadPool.UnsafeQueueUserWorkItem(ReadAhead, reading, preferLocal: false);
+    }
+
+    private static void ReadAhead(Lazy<ScenePlan> reading)
+    {
+        try
+        {
+            _ = reading.Value;
+        }
+        catch (Exception)
+        {
+            // kept by the lazy value: the load that takes it meets the failure
+        }
+    }
+
     /// <exception cref="SceneLoadException">The scene breaks rules; the message lists them.</exception>
     public PreparedScene Prepare(string scenePath, Action<float> progress)
     {
-        var plan = planner.Plan(scenePath, progress);
+        var plan = ahead.TryRemove(scenePath, out var early) ? Taken(early, progress) : planner.Plan(scenePath, progress);
         if (plan.Problems.Count > 0) throw new SceneLoadException(scenePath, plan.Problems);
         return new PreparedFileScene(this, plan);
     }
 
     internal ScenePlan Plan(string scenePath) => planner.Plan(scenePath, static _ => { });
+
+    private static ScenePlan Taken(Lazy<ScenePlan> early, Action<float> progress)
+    {
+        progress(0f);
+        var plan = early.Value;
+        progress(1f);
+        return plan;
+    }
 
     /// <exception cref="SceneLoadException">The template is missing or breaks rules; the message lists them.</exception>
     public GameObject CreateFromTemplate(string templatePath)
