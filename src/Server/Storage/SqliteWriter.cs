@@ -5,7 +5,8 @@ using Microsoft.Data.Sqlite;
 namespace TwinRooms.Server.Storage;
 
 /// <summary>The one writer of a SQLite file in this process: writes wait in a queue, and the writes waiting together
-/// are committed as one transaction, each inside a savepoint of its own, so one that fails takes only itself back.
+/// are committed as one transaction. When one of them fails, the whole batch is rolled back and each write runs again
+/// alone in a transaction of its own, so a bad write never takes a good one with it nor leaves half of itself stored.
 /// A write's task completes only after the commit, so an acknowledged write survives a crash of the process.
 /// Checkpoints of the log are left to <see cref="WalCheckpoints"/>, beside the writer.</summary>
 internal sealed class SqliteWriter : IAsyncDisposable
@@ -56,19 +57,19 @@ internal sealed class SqliteWriter : IAsyncDisposable
             try
             {
                 connection ??= await OpenAsync();
-                await using var transaction = await connection.BeginTransactionAsync();
-                foreach (var work in batch)
-                    results.Add(await RunOneAsync(connection, transaction, work));
-                await transaction.CommitAsync();
+                if (!await TryTogetherAsync(connection, batch, results))
+                {
+                    results.Clear();
+                    foreach (var work in batch)
+                        results.Add(await RunAloneAsync(work));
+                }
             }
             catch (Exception e)
             {
                 // The commit itself failed (or the connection did): nothing of the batch is stored.
                 foreach (var work in batch)
                     work.Done.TrySetException(e);
-                if (connection is not null)
-                    await connection.DisposeAsync();
-                connection = null;
+                await DropConnectionAsync();
                 continue;
             }
             foreach (var (work, result, error) in results)
@@ -80,7 +81,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
             }
             try
             {
-                await checkpoints.AfterCommitAsync(connection);
+                if (connection is not null)
+                    await checkpoints.AfterCommitAsync(connection);
             }
             catch (SqliteException)
             {
@@ -106,21 +108,73 @@ internal sealed class SqliteWriter : IAsyncDisposable
         return opened;
     }
 
-    private static async Task<(Work, object?, Exception?)> RunOneAsync(DbConnection connection, DbTransaction transaction, Work work)
+    /// <returns>False when a write failed: then the batch has been rolled back and nothing of it is stored.</returns>
+    private async Task<bool> TryTogetherAsync(SqliteConnection on, List<Work> batch, List<(Work, object?, Exception?)> results)
     {
-        await connection.Command("SAVEPOINT one_write", transaction).RunAsync(CancellationToken.None);
+        await using var transaction = await on.BeginTransactionAsync();
+        foreach (var work in batch)
+        {
+            object? result;
+            try
+            {
+                result = await work.Write(on, transaction);
+            }
+            catch (Exception)
+            {
+                await RollBackAsync(transaction);
+                return false;
+            }
+            results.Add((work, result, null));
+        }
+        await transaction.CommitAsync();
+        return true;
+    }
+
+    private async Task<(Work, object?, Exception?)> RunAloneAsync(Work work)
+    {
         try
         {
-            var result = await work.Write(connection, transaction);
-            await connection.Command("RELEASE one_write", transaction).RunAsync(CancellationToken.None);
+            connection ??= await OpenAsync();
+            await using var transaction = await connection.BeginTransactionAsync();
+            object? result;
+            try
+            {
+                result = await work.Write(connection, transaction);
+            }
+            catch (Exception e)
+            {
+                await RollBackAsync(transaction);
+                return (work, null, e);
+            }
+            await transaction.CommitAsync();
             return (work, result, null);
         }
         catch (Exception e)
         {
-            await connection.Command("ROLLBACK TO one_write", transaction).RunAsync(CancellationToken.None);
-            await connection.Command("RELEASE one_write", transaction).RunAsync(CancellationToken.None);
+            // Its commit or the connection failed: this write is not stored, the next one starts on a fresh connection.
+            await DropConnectionAsync();
             return (work, null, e);
         }
+    }
+
+    private async Task RollBackAsync(DbTransaction transaction)
+    {
+        try
+        {
+            await transaction.RollbackAsync();
+        }
+        catch (SqliteException)
+        {
+            // SQLite has already ended the transaction itself (disk full, I/O error); start over on a fresh connection.
+            await DropConnectionAsync();
+        }
+    }
+
+    private async Task DropConnectionAsync()
+    {
+        if (connection is not null)
+            await connection.DisposeAsync();
+        connection = null;
     }
 
     public async ValueTask DisposeAsync()
