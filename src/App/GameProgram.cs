@@ -45,7 +45,7 @@ public static class GameProgram
         using var signals = new QuitSignals();
 
         // in a window the session starts on a worker while this thread opens the window
-        var starting = inWindow ? Task.Run(() => GameSession.StartAsync(options, serverInBackground: true)) : Start(options);
+        var starting = inWindow ? Task.Run(() => StartLoadingAsync(options)) : Start(options);
         try
         {
             if (inWindow) OpenWindowAhead(options);
@@ -101,6 +101,14 @@ public static class GameProgram
         {
             return Task.FromException<GameSession>(e);
         }
+    }
+
+    // In a window the start scene loads right after the session starts, while the window is still opening.
+    private static async Task<GameSession> StartLoadingAsync(AppOptions options)
+    {
+        var session = await GameSession.StartAsync(options, serverInBackground: true).ConfigureAwait(false);
+        session.LoadAhead(options);
+        return session;
     }
 
     private static bool IsStartFailure(Exception e) => e is IOException or InvalidDataException or InvalidOperationException or ArgumentException

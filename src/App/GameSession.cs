@@ -186,19 +186,8 @@ public sealed class GameSession : IAsyncDisposable
             Logger.Error($"Scene '{start}' is not in the build; the build has: {string.Join(", ", Stage.Scenes.Catalog.Paths.Select(SceneCatalog.NameFromPath))}");
             return 1;
         }
-        // The player's frame-rate choice holds from the start, not only once the settings are opened.
-        SetTargetFrame.ApplyStoredChoice(Stage.Time, Tools.CombinePath(DATA.FRAME));
-        Autoplayer? autoplayer = null;
-        ScriptedPresses? presses = null;
-        var loaded = false;
-        // The scene loads first and the scripted players join after it, as their handlers must come after the scene's.
-        void Load(Stage stage)
-        {
-            stage.Scenes.LoadScene(start);
-            loaded = true;
-            autoplayer = options.Autoplay ? new Autoplayer(quitWhenDone: options.Frames == null) : null;
-            presses = options.Press.Count > 0 ? new ScriptedPresses(options.Press, quitWhenDone: options.Frames == null && autoplayer == null) : null;
-        }
+        var startLoad = loadAhead ?? new StartLoad(options, start);
+        loadAhead = null;
         void BeforeStep(Stage stage)
         {
             if (signals is { Received: true } && !stage.QuitRequested)
@@ -206,8 +195,8 @@ public sealed class GameSession : IAsyncDisposable
                 Logger.Info("Quit signal received");
                 stage.Quit();
             }
-            presses?.BeforeFrame(stage);
-            autoplayer?.BeforeFrame(stage);
+            startLoad.Presses?.BeforeFrame(stage);
+            startLoad.Autoplayer?.BeforeFrame(stage);
         }
         try
         {
@@ -216,34 +205,92 @@ public sealed class GameSession : IAsyncDisposable
             var screenshotSaved = true;
             if (options.Headless)
             {
-                Load(Stage);
+                startLoad.Load(Stage);
                 // with nothing to end it, a headless run keeps real time instead of spinning a core
-                var paced = options.Frames == null && !options.Autoplay && presses == null;
+                var paced = options.Frames == null && !options.Autoplay && startLoad.Presses == null;
                 frames = new HeadlessHost().Run(Stage, options.Frames, BeforeStep, paced);
             }
             else
             {
                 // the scene loads on a worker thread while the window opens
-                (frames, screenshotSaved) = WindowRun.Run(this, options, BeforeStep, Load);
+                (frames, screenshotSaved) = WindowRun.Run(this, options, BeforeStep, startLoad.Load);
             }
             var seconds = clock.Elapsed.TotalSeconds;
             Logger.Info(FormattableString.Invariant($"Ran {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0} per second)"));
             if (options.Screenshot != null && !screenshotSaved) return 1;
-            return presses?.ExitCode(Stage) ?? 0;
+            return startLoad.Presses?.ExitCode(Stage) ?? 0;
         }
-        catch (Exception e) when (!loaded && e is SceneLoadException or InvalidDataException or IOException)
+        catch (Exception e) when (!startLoad.Loaded && e is SceneLoadException or InvalidDataException or IOException)
         {
             Logger.Error($"Scene '{start}' cannot be loaded: {e.Message}");
             return 1;
         }
         finally
         {
-            autoplayer?.Dispose();
+            startLoad.Autoplayer?.Dispose();
+        }
+    }
+
+    private StartLoad? loadAhead;
+
+    /// <summary>
+    /// Starts loading the start scene on a worker now, while the window opens on the main thread; <see cref="Run"/>
+    /// takes this load over. Nothing happens for a start scene not in the build (the run reports it).
+    /// </summary>
+    public void LoadAhead(AppOptions options)
+    {
+        var start = StartScene(options);
+        if (loadAhead != null || !Stage.Scenes.IsInBuild(start)) return;
+        loadAhead = new StartLoad(options, start);
+        loadAhead.Begin(Stage);
+    }
+
+    /// <summary>Loads the start scene once, then makes the scripted players: their handlers must come after the scene's.</summary>
+    private sealed class StartLoad(AppOptions options, string start)
+    {
+        private Task? begun;
+
+        public bool Loaded { get; private set; }
+        public Autoplayer? Autoplayer { get; private set; }
+        public ScriptedPresses? Presses { get; private set; }
+
+        public void Begin(Stage stage) => begun = Task.Run(() => LoadNow(stage));
+
+        /// <summary>Loads, or waits for the load begun ahead and rethrows its failure as it was thrown.</summary>
+        public void Load(Stage stage)
+        {
+            if (begun == null) LoadNow(stage);
+#pragma warning disable RS0030 // called off the frame (the window's load worker, or headless before any frame): takes the outcome as thrown
+            else begun.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        }
+
+        /// <summary>Waits for a load begun ahead, whatever its outcome (before the stage shuts down).</summary>
+        public async Task SettleAsync()
+        {
+            if (begun != null) await Task.WhenAny(begun).ConfigureAwait(false);
+        }
+
+        private void LoadNow(Stage stage)
+        {
+            // ahead, this runs on a worker that may not have the stage as its current one yet
+            stage.MakeCurrent();
+            // The player's frame-rate choice holds from the start, not only once the settings are opened.
+            SetTargetFrame.ApplyStoredChoice(stage.Time, Tools.CombinePath(DATA.FRAME));
+            stage.Scenes.LoadScene(start);
+            Loaded = true;
+            Autoplayer = options.Autoplay ? new Autoplayer(quitWhenDone: options.Frames == null) : null;
+            Presses = options.Press.Count > 0 ? new ScriptedPresses(options.Press, quitWhenDone: options.Frames == null && Autoplayer == null) : null;
         }
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (loadAhead != null)
+        {
+            await loadAhead.SettleAsync().ConfigureAwait(false);
+            loadAhead.Autoplayer?.Dispose();
+        }
         Stage.Shutdown();
         firstFrame.TrySetCanceled();
         if (serverStart != null)
