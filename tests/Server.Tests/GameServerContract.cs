@@ -375,6 +375,39 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
         Assert.False(string.IsNullOrEmpty(reply.Message));
     }
 
+    public enum FormShape { Plain, WithCharset, Multipart, Chunked, Oversized }
+
+    [SkippableTheory]
+    [InlineData(FormShape.Plain)]
+    [InlineData(FormShape.WithCharset)]
+    [InlineData(FormShape.Multipart)]
+    [InlineData(FormShape.Chunked)]
+    [InlineData(FormShape.Oversized)]
+    public async Task A_form_is_read_in_the_shapes_a_client_may_send_and_an_oversized_one_is_refused(FormShape shape)
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        var form = "allow=" + Uri.EscapeDataString(LeisurePath) + (shape == FormShape.Oversized ? "&pad=" + new string('x', 70_000) : "");
+        HttpContent content = shape switch
+        {
+            FormShape.Multipart => new MultipartFormDataContent { { new StringContent(LeisurePath), "allow" } },
+            FormShape.Chunked => new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes(form))),
+            _ => new StringContent(form, Encoding.UTF8),
+        };
+        if (shape != FormShape.Multipart)
+            content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(
+                shape == FormShape.WithCharset ? "application/x-www-form-urlencoded; charset=utf-8" : "application/x-www-form-urlencoded");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/valid/nonce") { Content = content };
+        request.Headers.TransferEncodingChunked = shape == FormShape.Chunked;
+
+        var reply = await client.SendAsync(request, token, client.Now.ToString(CultureInfo.InvariantCulture));
+
+        if (shape == FormShape.Oversized)
+            Assert.Equal((HttpStatusCode.BadRequest, "1"), (reply.Http, reply.Status));
+        else
+            Assert.True(reply.Status == "0" && reply.Nonce is { Length: > 0 }, shape + ": " + reply.Text);
+    }
+
     [SkippableFact]
     public async Task Unknown_routes_and_methods_answer_json()
     {

@@ -22,7 +22,7 @@ public static class CodeLoginEndpoints
     }
 
     /// <summary>The form of both phone-code calls: a "phone" validation type and a well-formed number in "account".</summary>
-    private static async Task<(IFormCollection? Form, string? Phone, JsonHttpResult<Answer>? Refusal)> ReadPhoneFormAsync(HttpRequest request, CancellationToken ct)
+    private static async Task<(FormFields? Form, string? Phone, JsonHttpResult<Answer>? Refusal)> ReadPhoneFormAsync(HttpRequest request, CancellationToken ct)
     {
         var form = await FormFields.ReadAsync(request, ct);
         if (form is null)

@@ -32,7 +32,7 @@ public sealed class ExpiredRowSweeper(Database database, ServerSettings settings
         var nowMs = now.ToUnixTimeMilliseconds();
         var dayAgo = now.AddDays(-1).ToUnixTimeMilliseconds();
         var rows = await database.WriteAsync(async (connection, transaction) =>
-            await connection.Command("DELETE FROM nonces WHERE expires_at < @now", transaction).With("@now", nowMs).RunAsync(ct)
+            await connection.Command("DELETE FROM spent_nonces WHERE expires_at < @now", transaction).With("@now", nowMs).RunAsync(ct)
             + await connection.Command("DELETE FROM login_codes WHERE expires_at < @now", transaction).With("@now", nowMs).RunAsync(ct)
             + await connection.Command("DELETE FROM sessions WHERE expires_at < @now", transaction).With("@now", nowMs).RunAsync(ct)
             + await connection.Command("DELETE FROM limit_counts WHERE window_start < @dayAgo", transaction).With("@dayAgo", dayAgo).RunAsync(ct), ct);
