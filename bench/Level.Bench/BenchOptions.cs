@@ -34,6 +34,9 @@ public sealed record BenchOptions
     /// <summary>The suite's frame measurements only: no autoplay and no start-up race.</summary>
     public bool FramesOnly { get; init; }
 
+    /// <summary>The suite's start-up race alone.</summary>
+    public bool StartupOnly { get; init; }
+
     /// <summary>The level the suite treats as the densest, instead of the build's level with the most renderers.</summary>
     public (string Scene, int Renderers)? Densest { get; init; }
 
@@ -42,9 +45,11 @@ public sealed record BenchOptions
 
     public const string Usage =
         "Usage: Level.Bench [--scene NAME] [--via SCENE] [--autoplay] [--hint] [--frames N] [--headless-frames N] [--warmup N] [--screenshot FILE.png]\n" +
-        "                   [--list-allocations] [--phases [--finish] [--phases-csv FILE]] [--suite [--densest SCENE] [--frames-only]] [--bare-window]\n" +
+        "                   [--list-allocations] [--phases [--finish] [--phases-csv FILE]] [--suite [--densest SCENE] [--frames-only | --startup-only]] [--bare-window]
+" +
         "  --suite measures K1 and the densest level with a hint, autoplayed collections and start-up against\n" +
-        "  their bare references and prints the ratios (--frames-only: the frame ones alone); --bare-window is\n" +
+        "  their bare references and prints the ratios (--frames-only: the frame ones alone, --startup-only: the\n" +
+        "  start-up one alone); --bare-window is\n" +
         "  the start-up reference alone.\n" +
         "  --frames 0 skips the window run, --headless-frames 0 the headless one.\n" +
         "  --phases prints the window run's median and slowest 1 % of frames by phase; --finish waits for the\n" +
@@ -75,6 +80,7 @@ public sealed record BenchOptions
                 "--phases-csv" => options with { Phases = true, PhasesCsv = Value() },
                 "--suite" => options with { Suite = true },
                 "--frames-only" => options with { FramesOnly = true },
+                "--startup-only" => options with { StartupOnly = true },
                 "--densest" => options with { Densest = (Value(), 0) },
                 "--bare-window" => options with { BareWindow = true },
                 "--help" => throw new ArgumentException(Usage),
