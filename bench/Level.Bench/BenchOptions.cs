@@ -45,8 +45,7 @@ public sealed record BenchOptions
 
     public const string Usage =
         "Usage: Level.Bench [--scene NAME] [--via SCENE] [--autoplay] [--hint] [--frames N] [--headless-frames N] [--warmup N] [--screenshot FILE.png]\n" +
-        "                   [--list-allocations] [--phases [--finish] [--phases-csv FILE]] [--suite [--densest SCENE] [--frames-only | --startup-only]] [--bare-window]
-" +
+        "                   [--list-allocations] [--phases [--finish] [--phases-csv FILE]] [--suite [--densest SCENE] [--frames-only | --startup-only]] [--bare-window]\n" +
         "  --suite measures K1 and the densest level with a hint, autoplayed collections and start-up against\n" +
         "  their bare references and prints the ratios (--frames-only: the frame ones alone, --startup-only: the\n" +
         "  start-up one alone); --bare-window is\n" +
