@@ -22,6 +22,7 @@ public sealed unsafe class PhaseProbe : IFrameService
     private readonly long[] threadTicks;
     private readonly int[] collections;
     private readonly long[] compiled;
+    private readonly long[] processTicks;
     private readonly int frames;
     private readonly delegate* unmanaged<void> finish;
     private readonly bool splitsFill;
@@ -34,6 +35,7 @@ public sealed unsafe class PhaseProbe : IFrameService
         threadTicks = new long[(frames + 1) * Marks];
         collections = new int[frames + 1];
         compiled = new long[frames + 1];
+        processTicks = new long[frames + 1];
         if (finish && NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glFinish", out var entry))
             this.finish = (delegate* unmanaged<void>)entry;
         splitsFill = this.finish != null;
@@ -54,6 +56,7 @@ public sealed unsafe class PhaseProbe : IFrameService
         Mark(4);
         collections[Math.Min(frame, frames)] = GC.CollectionCount(0);
         compiled[Math.Min(frame, frames)] = System.Runtime.JitInfo.GetCompiledMethodCount();
+        processTicks[Math.Min(frame, frames)] = ThreadClock.Process().Ticks;
         if (frame < frames) frame++;
     }
 
@@ -85,13 +88,19 @@ public sealed unsafe class PhaseProbe : IFrameService
             var cpu = measured.Select(f => Phase(threadTicks, f, p)).Order().ElementAt(measured.Length / 2);
             median.Append(CultureInfo.InvariantCulture, $"{PhaseNames[p]} {wall:F2}/{cpu:F2}  ");
         }
+        median.Append(CultureInfo.InvariantCulture, $" process (all threads) {measured.Select(ProcessTotal).Order().ElementAt(measured.Length / 2):F1}");
         yield return median.ToString();
         var jitFrames = measured.Count(f => compiled[f] != compiled[f - 1]);
         yield return $"  frames in which the process compiled methods: {jitFrames} ({compiled[measured[^1]] - compiled[measured[0] - 1]} methods)";
         var count = Math.Max(10, (int)Math.Ceiling(measured.Length * slowestPercent / 100));
-        foreach (var f in byTime.Take(count).Order())
+        var slowest = byTime.Take(count).ToArray();
+        // the same processor time at twice the wall time means our threads waited for cores or the X server
+        yield return string.Create(CultureInfo.InvariantCulture,
+            $"  slowest {count}: median {Median(slowest, Total):F2} ms wall, {Median(slowest, ThreadTotal):F2} drawing thread, {Median(slowest, ProcessTotal):F1} process; " +
+            $"all frames: {Median(measured, Total):F2} ms wall, {Median(measured, ThreadTotal):F2} drawing thread, {Median(measured, ProcessTotal):F1} process");
+        foreach (var f in slowest.Order())
         {
-            var line = new StringBuilder().Append(CultureInfo.InvariantCulture, $"  frame {f}: {Total(f):F2} ms ({ThreadTotal(f):F2} thread)");
+            var line = new StringBuilder().Append(CultureInfo.InvariantCulture, $"  frame {f}: {Total(f):F2} ms ({ThreadTotal(f):F2} thread, {ProcessTotal(f):F1} process)");
             for (var p = 0; p < Marks; p++) line.Append(CultureInfo.InvariantCulture, $" | {PhaseNames[p]} {Phase(ticks, f, p):F2}/{Phase(threadTicks, f, p):F2}");
             if (collections[f] != collections[f - 1]) line.Append(" | gen-0 collection");
             if (compiled[f] != compiled[f - 1]) line.Append(CultureInfo.InvariantCulture, $" | {compiled[f] - compiled[f - 1]} method(s) compiled");
@@ -100,6 +109,10 @@ public sealed unsafe class PhaseProbe : IFrameService
     }
 
     private double Total(int f) => Ms(ticks[f * Marks + 4] - ticks[(f - 1) * Marks + 4]);
+
+    private static double Median(int[] frameList, Func<int, double> value) => frameList.Select(value).Order().ElementAt(frameList.Length / 2);
+
+    private double ProcessTotal(int f) => (processTicks[f] - processTicks[f - 1]) / (double)TimeSpan.TicksPerMillisecond;
 
     private double ThreadTotal(int f) => (threadTicks[f * Marks + 4] - threadTicks[(f - 1) * Marks + 4]) / (double)TimeSpan.TicksPerMillisecond;
 
@@ -116,13 +129,13 @@ public sealed unsafe class PhaseProbe : IFrameService
     /// <summary>Writes every frame's phases (wall and drawing thread), collections and compiled methods as CSV.</summary>
     public void WriteCsv(string path)
     {
-        var sb = new StringBuilder("frame,total,thread,top,step3d,ui,fill,swap,top_c,step3d_c,ui_c,fill_c,swap_c,gc,jit\n");
+        var sb = new StringBuilder("frame,total,thread,top,step3d,ui,fill,swap,top_c,step3d_c,ui_c,fill_c,swap_c,gc,jit,process,jit_total\n");
         for (var f = 1; f < frame; f++)
         {
             sb.Append(CultureInfo.InvariantCulture, $"{f},{Total(f):F3},{ThreadTotal(f):F3}");
             for (var p = 0; p < Marks; p++) sb.Append(CultureInfo.InvariantCulture, $",{Phase(ticks, f, p):F3}");
             for (var p = 0; p < Marks; p++) sb.Append(CultureInfo.InvariantCulture, $",{Phase(threadTicks, f, p):F3}");
-            sb.Append(CultureInfo.InvariantCulture, $",{collections[f] - collections[f - 1]},{compiled[f] - compiled[f - 1]}\n");
+            sb.Append(CultureInfo.InvariantCulture, $",{collections[f] - collections[f - 1]},{compiled[f] - compiled[f - 1]},{ProcessTotal(f):F3},{compiled[f]}\n");
         }
         File.WriteAllText(path, sb.ToString());
     }

@@ -68,7 +68,7 @@ try
             phases == null ? [probe] : [probe, phases]);
         host.Run(session.Game.Stage, options.Warmup + options.WindowFrames + 1, options.Screenshot);
         Report(results, "window (input, step, 3D, UI painter)", probe.Record, options);
-        results.Add($"  processor time {probe.CpuMsPerFrame:F2} ms a frame (all threads), drawing thread {probe.DrawingThreadMsPerFrame:F2} ms");
+        results.Add($"  processor time {probe.CpuMsPerFrame:F2} ms a frame (all threads), drawing thread {probe.DrawingThreadMsPerFrame:F2} ms; {probe.Load.Describe()}");
         if (phases != null) results.AddRange(phases.Describe(options.Warmup + 1));
         if (phases != null && options.PhasesCsv != null) phases.WriteCsv(options.PhasesCsv);
     }
