@@ -25,6 +25,9 @@ public sealed record BenchOptions
     /// <summary>The suite's frame measurements only: no autoplay and no start-up race.</summary>
     public bool FramesOnly { get; init; }
 
+    /// <summary>The suite's start-up race alone.</summary>
+    public bool StartupOnly { get; init; }
+
     /// <summary>The level the suite treats as the densest, instead of the build's level with the most renderers.</summary>
     public (string Scene, int Renderers)? Densest { get; init; }
 
@@ -33,9 +36,10 @@ public sealed record BenchOptions
 
     public const string Usage =
         "Usage: Level.Bench [--scene NAME] [--via SCENE] [--autoplay] [--hint] [--frames N] [--headless-frames N] [--warmup N] [--screenshot FILE.png]\n" +
-        "                   [--list-allocations] [--suite [--densest SCENE] [--frames-only]] [--bare-window]\n" +
+        "                   [--list-allocations] [--suite [--densest SCENE] [--frames-only | --startup-only]] [--bare-window]\n" +
         "  --suite measures K1 and the densest level with a hint, autoplayed collections and start-up against\n" +
-        "  their bare references and prints the ratios (--frames-only: the frame ones alone); --bare-window is\n" +
+        "  their bare references and prints the ratios (--frames-only: the frame ones alone, --startup-only: the\n" +
+        "  start-up one alone); --bare-window is\n" +
         "  the start-up reference alone.\n" +
         "  --frames 0 skips the window run, --headless-frames 0 the headless one.\n" +
         "  --via Main starts in Main and goes to the scene through the loading panel.";
@@ -60,6 +64,7 @@ public sealed record BenchOptions
                 "--list-allocations" => options with { ListAllocations = true },
                 "--suite" => options with { Suite = true },
                 "--frames-only" => options with { FramesOnly = true },
+                "--startup-only" => options with { StartupOnly = true },
                 "--densest" => options with { Densest = (Value(), 0) },
                 "--bare-window" => options with { BareWindow = true },
                 "--help" => throw new ArgumentException(Usage),

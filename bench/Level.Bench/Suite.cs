@@ -19,6 +19,11 @@ public static class Suite
     public static async Task<IReadOnlyList<string>> RunAsync(BenchOptions options)
     {
         var lines = new List<string>();
+        if (options.StartupOnly)
+        {
+            lines.Add(StartupLine());
+            return lines;
+        }
         var densest = options.Densest ?? await FindDensestAsync(options);
         lines.Add($"densest level: {densest.Scene} ({densest.Renderers} renderers)");
         foreach (var scene in new[] { "K1", densest.Scene }.Distinct())
@@ -35,17 +40,22 @@ public static class Suite
         foreach (var scene in new[] { "K1", densest.Scene }.Distinct())
             lines.Add(await AutoplayCollectionsAsync(options with { Scene = scene, Autoplay = true }));
 
+        lines.Add(StartupLine());
+        return lines;
+    }
+
+    private static string StartupLine()
+    {
         var dataDir = Path.Combine(Path.GetTempPath(), "twinrooms-bench", "startup-" + Guid.NewGuid().ToString("N"));
         try
         {
             var (game, bare) = StartupRace.Run("K1", StartupRuns, dataDir);
-            lines.Add($"start to first frame (median of {StartupRuns}): game {game:F0} ms, bare window {bare:F0} ms, ratio {game / bare:F2} (goal <= 2)");
+            return $"start to first frame (median of {StartupRuns}): game {game:F0} ms, bare window {bare:F0} ms, ratio {game / bare:F2} (goal <= 2)";
         }
         finally
         {
             if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
         }
-        return lines;
     }
 
     private static async Task<(FrameStats Frames, double CpuMs, double DrawingThreadMs)> GameFramesAsync(BenchOptions options)

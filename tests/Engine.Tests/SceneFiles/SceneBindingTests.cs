@@ -172,6 +172,25 @@ public sealed class SceneBindingTests : IDisposable
         Assert.Throws<SceneLoadException>(() => content.NewStage().Scenes.LoadScene("Test"));
     }
 
+    [Fact]
+    public void A_template_sound_that_the_scene_replaces_is_not_waited_for_by_a_load_but_still_checked_by_validation()
+    {
+        content.Write("Sounds/beep.wav", "").Write("Sounds/noise.wav", "not a sound at all")
+            .Write("Templates/Radio.template.json", """{"name": "Radio", "components": [{"type": "ContentProbe", "Clip": "Sounds/noise.wav"}]}""");
+        File.WriteAllBytes(Path.Combine(content.Root, "Sounds/beep.wav"), Wav());
+        content.Scene("""
+            {"objects": [{"template": "Templates/Radio", "overrides": [{"path": "", "set": {"ContentProbe": {"Clip": "Sounds/beep.wav"}}}]}]}
+            """);
+
+        var loaded = content.NewStage();
+        loaded.Scenes.LoadScene("Test");
+        Assert.Equal(8, loaded.At("Radio").GetComponent<ContentProbe>()!.Clip!.FrameCount);
+
+        var problem = Assert.Single(content.Validate());
+        Assert.Equal(("Templates/Radio.template.json", SceneRules.BadValue), (problem.File, problem.Rule));
+        Assert.Contains("neither a WAV nor an OGG", problem.Message);
+    }
+
     [Theory]
     [InlineData("Clip", "Sounds/none.wav")]
     [InlineData("Profile", "Profiles/None")]
