@@ -36,7 +36,7 @@ public static class UploadEndpoints
             }));
     }
 
-    private static async Task<JsonHttpResult<Answer>> IssueNonceAsync(
+    private static async Task<AnswerResult> IssueNonceAsync(
         HttpContext http, NonceTokens nonces, ServerSettings settings, TimeProvider clock, CancellationToken ct)
     {
         var form = await FormFields.ReadAsync(http.Request, ct);
@@ -59,7 +59,7 @@ public static class UploadEndpoints
     /// <param name="Stored">Runs once the result is committed.</param>
     private sealed record Accepted(StoreResult Store, string SpendAndStoreSql, Action<System.Data.Common.DbCommand> Bind, Action? Stored = null) : Verdict;
 
-    private sealed record Rejected(JsonHttpResult<Answer> Answer, string Reason) : Verdict;
+    private sealed record Rejected(AnswerResult Answer, string Reason) : Verdict;
 
     private static Rejected Rejection(string message, string status) =>
         new(Answers.With(status, message, StatusCodes.Status400BadRequest), message);
@@ -72,7 +72,7 @@ public static class UploadEndpoints
         return await NonceRepository.TrySpendAndStoreAsync(connection, accepted.SpendAndStoreSql, accepted.Bind, nonce, userId, nonceExpires, now, ct);
     }
 
-    private static async Task<JsonHttpResult<Answer>> SaveAsync(HttpContext http, UploadContext upload, string path, Func<string, Verdict> judge)
+    private static async Task<AnswerResult> SaveAsync(HttpContext http, UploadContext upload, string path, Func<string, Verdict> judge)
     {
         var ct = http.RequestAborted;
         var player = Player.Of(http);
