@@ -28,11 +28,12 @@ public static class Suite
         lines.Add($"densest level: {densest.Scene} ({densest.Renderers} renderers)");
         foreach (var scene in new[] { "K1", densest.Scene }.Distinct())
         {
-            var (game, gameCpu, gameThread) = await GameFramesAsync(options with { Scene = scene, Hint = true });
-            var (bare, bareCpu, bareThread) = await BareFramesAsync(options with { Scene = scene, Hint = true });
-            lines.Add(game.Describe($"{scene} with a hint, game window frame") + $", processor {gameCpu:F1} ms a frame, drawing thread {gameThread:F1} ms");
-            lines.Add(bare.Describe($"{scene}, bare draw of the same meshes") + $", processor {bareCpu:F1} ms a frame, drawing thread {bareThread:F1} ms");
-            lines.Add($"{scene}: game/bare mean {game.MeanMs / bare.MeanMs:F2} (goal <= 1.5), processor {gameCpu / bareCpu:F2}, p99/p50 {game.P99Ms / game.P50Ms:F2} (goal <= 1.5), " +
+            var (game, gameCpu, gameThread, gameLoad) = await GameFramesAsync(options with { Scene = scene, Hint = true });
+            var (bare, bareCpu, bareThread, bareLoad) = await BareFramesAsync(options with { Scene = scene, Hint = true });
+            lines.Add(game.Describe($"{scene} with a hint, game window frame") + $", processor {gameCpu:F1} ms a frame, drawing thread {gameThread:F1} ms, {gameLoad.Describe()}");
+            lines.Add(bare.Describe($"{scene}, bare draw of the same meshes") + $", processor {bareCpu:F1} ms a frame, drawing thread {bareThread:F1} ms, {bareLoad.Describe()}");
+            // the bare draw's own spread shows what the machine adds to any frame in the same run
+            lines.Add($"{scene}: game/bare mean {game.MeanMs / bare.MeanMs:F2} (goal <= 1.5), processor {gameCpu / bareCpu:F2}, p99/p50 {game.P99Ms / game.P50Ms:F2} (goal <= 1.5; bare draw's {bare.P99Ms / bare.P50Ms:F2}), " +
                       $"mean {game.MeanMs:F1} ms of a {FrameBudgetMs:F1} ms budget{(game.MeanMs <= FrameBudgetMs ? "" : " (over)")}");
         }
 
@@ -58,7 +59,7 @@ public static class Suite
         }
     }
 
-    private static async Task<(FrameStats Frames, double CpuMs, double DrawingThreadMs)> GameFramesAsync(BenchOptions options)
+    private static async Task<(FrameStats Frames, double CpuMs, double DrawingThreadMs, MachineLoad Load)> GameFramesAsync(BenchOptions options)
     {
         await using var session = await BenchSession.StartAsync(options);
         // the player's 60 fps cap would hide what a frame costs below it
@@ -69,16 +70,17 @@ public static class Suite
             [new UiPainter(session.Game.ContentFolder)],
             [probe]);
         host.Run(session.Game.Stage, options.Warmup + options.WindowFrames + 1);
-        return (probe.Record.Summarise(options.Warmup, loadingPanel: false), probe.CpuMsPerFrame, probe.DrawingThreadMsPerFrame);
+        return (probe.Record.Summarise(options.Warmup, loadingPanel: false), probe.CpuMsPerFrame, probe.DrawingThreadMsPerFrame, probe.Load);
     }
 
-    private static async Task<(FrameStats Frames, double CpuMs, double DrawingThreadMs)> BareFramesAsync(BenchOptions options)
+    private static async Task<(FrameStats Frames, double CpuMs, double DrawingThreadMs, MachineLoad Load)> BareFramesAsync(BenchOptions options)
     {
         await using var session = await BenchSession.StartAsync(options);
         // the same state as the game's run: started, the hint shown
         HeadlessRun.Run(session.Game.Stage, new HintShower().BeforeFrame, 10);
-        var record = BareDraw.Run(session.Game.Stage, session.Game.ContentFolder, options.Warmup + options.WindowFrames, options.Warmup, out var cpu, out var thread);
-        return (record.Summarise(options.Warmup, loadingPanel: false), cpu, thread);
+        var load = new MachineLoad();
+        var record = BareDraw.Run(session.Game.Stage, session.Game.ContentFolder, options.Warmup + options.WindowFrames, options.Warmup, out var cpu, out var thread, load);
+        return (record.Summarise(options.Warmup, loadingPanel: false), cpu, thread, load);
     }
 
     private static async Task<string> AutoplayCollectionsAsync(BenchOptions options)

@@ -1,6 +1,10 @@
 using System.Data.Common;
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Time.Testing;
 using Npgsql;
+using TwinRooms.Server.Hosting;
 using TwinRooms.Server.Storage;
 using TwinRooms.Server.Tests.Support;
 
@@ -31,6 +35,31 @@ public sealed class SpentNonceTests
 
         Assert.Equal(("0", "4"), (saved, replayed));
         Assert.Single(racing, reply => reply.Status == "0");
+    }
+
+    [SkippableTheory]
+    [InlineData(Backend.Postgres)]
+    [InlineData(Backend.Sqlite)]
+    public async Task A_server_whose_clock_is_ahead_does_not_sweep_a_nonce_that_a_server_behind_still_takes(Backend backend)
+    {
+        var lifetime = new Dictionary<string, string?> { ["TwinRooms:Uploads:NonceLifetimeSeconds"] = "60" };
+        var start = DateTimeOffset.UtcNow;
+        var behindClock = new FakeTimeProvider(start);
+        var aheadClock = new FakeTimeProvider(start + TimeSpan.FromSeconds(5));
+        await using var behind = await TestServer.StartAsync(backend, lifetime, behindClock);
+        await using var ahead = await TestServer.StartAsync(backend, lifetime, aheadClock, sameDatabaseAs: behind);
+        var token = await behind.Client.NewPlayerAsync();
+        var data = GameClient.Leisure("A", "A2");
+        var nonce = await behind.Client.NonceAsync(token, LeisurePath);
+        Assert.Equal("0", (await behind.Client.SaveAsync(token, LeisurePath, data, nonce)).Status);
+
+        // The nonce has expired by the clock ahead, not yet by the one behind.
+        behindClock.Advance(TimeSpan.FromSeconds(58));
+        aheadClock.Advance(TimeSpan.FromSeconds(58));
+        var sweeper = ahead.Running.Services.GetServices<IHostedService>().OfType<ExpiredRowSweeper>().Single();
+        await sweeper.SweepAsync(CancellationToken.None);
+
+        Assert.Equal("4", (await behind.Client.SaveAsync(token, LeisurePath, data, nonce)).Status);
     }
 
     [SkippableTheory]

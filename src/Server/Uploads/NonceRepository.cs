@@ -38,9 +38,11 @@ public static class NonceRepository
     public static async Task<bool> TrySpendAndStoreAsync(DbConnection connection, string sql, Action<System.Data.Common.DbCommand> bind,
         string nonce, long userId, long expiresAt, long now, CancellationToken ct)
     {
-        var command = connection.Command(sql)
-            .With("@nonce", nonce).With("@user", userId).With("@expires", expiresAt).With("@now", now);
-        bind(command);
+        var command = NumberedStatement.Of(sql).Command(connection, command =>
+        {
+            command.With("@nonce", nonce).With("@user", userId).With("@expires", expiresAt).With("@now", now);
+            bind(command);
+        });
         return Convert.ToInt64(await command.ScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) == 1;
     }
 }
