@@ -22,9 +22,9 @@ public static unsafe class BareDraw
 
     /// <summary>
     /// Draws the frames; cpuMsPerFrame is the process's processor time a frame after the warm-up,
-    /// threadMsPerFrame the drawing thread's.
+    /// threadMsPerFrame the drawing thread's; load, when given, what the rest of the machine did meanwhile.
     /// </summary>
-    public static FrameRecord Run(Stage stage, string contentDir, int frames, int warmup, out double cpuMsPerFrame, out double threadMsPerFrame, int width = 1280, int height = 720)
+    public static FrameRecord Run(Stage stage, string contentDir, int frames, int warmup, out double cpuMsPerFrame, out double threadMsPerFrame, MachineLoad? load = null, int width = 1280, int height = 720)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "bare reference");
@@ -52,6 +52,7 @@ public static unsafe class BareDraw
                 {
                     cpuAtWarmup = ProcessorTime();
                     threadAtWarmup = ThreadClock.Now();
+                    load?.Start();
                 }
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RlColor.Black);
@@ -63,6 +64,7 @@ public static unsafe class BareDraw
                 record.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, 0, false);
                 last = now;
             }
+            load?.Stop();
             cpuMsPerFrame = frames > warmup ? (ProcessorTime() - cpuAtWarmup).TotalMilliseconds / (frames - warmup) : 0;
             threadMsPerFrame = frames > warmup ? (ThreadClock.Now() - threadAtWarmup).TotalMilliseconds / (frames - warmup) : 0;
         }

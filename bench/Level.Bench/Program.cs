@@ -52,13 +52,25 @@ try
         // the player's 60 fps cap would hide what a frame costs below it
         session.Game.Stage.Time.TargetFrameRate = -1;
         var probe = new WindowProbe(options.Warmup + options.WindowFrames, options.Warmup);
+        var phases = options.Phases ? new PhaseProbe(options.Warmup + options.WindowFrames + 1, options.Finish) : null;
+        var beforeFrame = BeforeFrame(session, options);
         var host = new WindowHost(
-            new WindowOptions { ContentDir = session.Game.ContentFolder, BeforeStep = BeforeFrame(session, options) },
-            [new UiPainter(session.Game.ContentFolder)],
-            [probe]);
+            new WindowOptions
+            {
+                ContentDir = session.Game.ContentFolder,
+                BeforeStep = phases == null ? beforeFrame : stage =>
+                {
+                    phases.BeforeStep(stage);
+                    beforeFrame?.Invoke(stage);
+                },
+            },
+            phases == null ? [new UiPainter(session.Game.ContentFolder)] : [phases.First, new UiPainter(session.Game.ContentFolder), phases.Last],
+            phases == null ? [probe] : [probe, phases]);
         host.Run(session.Game.Stage, options.Warmup + options.WindowFrames + 1, options.Screenshot);
         Report(results, "window (input, step, 3D, UI painter)", probe.Record, options);
-        results.Add($"  processor time {probe.CpuMsPerFrame:F2} ms a frame (all threads), drawing thread {probe.DrawingThreadMsPerFrame:F2} ms");
+        results.Add($"  processor time {probe.CpuMsPerFrame:F2} ms a frame (all threads), drawing thread {probe.DrawingThreadMsPerFrame:F2} ms; {probe.Load.Describe()}");
+        if (phases != null) results.AddRange(phases.Describe(options.Warmup + 1));
+        if (phases != null && options.PhasesCsv != null) phases.WriteCsv(options.PhasesCsv);
     }
 }
 catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)

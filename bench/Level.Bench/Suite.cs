@@ -19,15 +19,21 @@ public static class Suite
     public static async Task<IReadOnlyList<string>> RunAsync(BenchOptions options)
     {
         var lines = new List<string>();
+        if (options.StartupOnly)
+        {
+            lines.Add(StartupLine());
+            return lines;
+        }
         var densest = options.Densest ?? await FindDensestAsync(options);
         lines.Add($"densest level: {densest.Scene} ({densest.Renderers} renderers)");
         foreach (var scene in new[] { "K1", densest.Scene }.Distinct())
         {
-            var (game, gameCpu, gameThread) = await GameFramesAsync(options with { Scene = scene, Hint = true });
-            var (bare, bareCpu, bareThread) = await BareFramesAsync(options with { Scene = scene, Hint = true });
-            lines.Add(game.Describe($"{scene} with a hint, game window frame") + $", processor {gameCpu:F1} ms a frame, drawing thread {gameThread:F1} ms");
-            lines.Add(bare.Describe($"{scene}, bare draw of the same meshes") + $", processor {bareCpu:F1} ms a frame, drawing thread {bareThread:F1} ms");
-            lines.Add($"{scene}: game/bare mean {game.MeanMs / bare.MeanMs:F2} (goal <= 1.5), processor {gameCpu / bareCpu:F2}, p99/p50 {game.P99Ms / game.P50Ms:F2} (goal <= 1.5), " +
+            var (game, gameCpu, gameThread, gameLoad) = await GameFramesAsync(options with { Scene = scene, Hint = true });
+            var (bare, bareCpu, bareThread, bareLoad) = await BareFramesAsync(options with { Scene = scene, Hint = true });
+            lines.Add(game.Describe($"{scene} with a hint, game window frame") + $", processor {gameCpu:F1} ms a frame, drawing thread {gameThread:F1} ms, {gameLoad.Describe()}");
+            lines.Add(bare.Describe($"{scene}, bare draw of the same meshes") + $", processor {bareCpu:F1} ms a frame, drawing thread {bareThread:F1} ms, {bareLoad.Describe()}");
+            // the bare draw's own spread shows what the machine adds to any frame in the same run
+            lines.Add($"{scene}: game/bare mean {game.MeanMs / bare.MeanMs:F2} (goal <= 1.5), processor {gameCpu / bareCpu:F2}, p99/p50 {game.P99Ms / game.P50Ms:F2} (goal <= 1.5; bare draw's {bare.P99Ms / bare.P50Ms:F2}), " +
                       $"mean {game.MeanMs:F1} ms of a {FrameBudgetMs:F1} ms budget{(game.MeanMs <= FrameBudgetMs ? "" : " (over)")}");
         }
 
@@ -35,20 +41,25 @@ public static class Suite
         foreach (var scene in new[] { "K1", densest.Scene }.Distinct())
             lines.Add(await AutoplayCollectionsAsync(options with { Scene = scene, Autoplay = true }));
 
+        lines.Add(StartupLine());
+        return lines;
+    }
+
+    private static string StartupLine()
+    {
         var dataDir = Path.Combine(Path.GetTempPath(), "twinrooms-bench", "startup-" + Guid.NewGuid().ToString("N"));
         try
         {
             var (game, bare) = StartupRace.Run("K1", StartupRuns, dataDir);
-            lines.Add($"start to first frame (median of {StartupRuns}): game {game:F0} ms, bare window {bare:F0} ms, ratio {game / bare:F2} (goal <= 2)");
+            return $"start to first frame (median of {StartupRuns}): game {game:F0} ms, bare window {bare:F0} ms, ratio {game / bare:F2} (goal <= 2)";
         }
         finally
         {
             if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
         }
-        return lines;
     }
 
-    private static async Task<(FrameStats Frames, double CpuMs, double DrawingThreadMs)> GameFramesAsync(BenchOptions options)
+    private static async Task<(FrameStats Frames, double CpuMs, double DrawingThreadMs, MachineLoad Load)> GameFramesAsync(BenchOptions options)
     {
         await using var session = await BenchSession.StartAsync(options);
         // the player's 60 fps cap would hide what a frame costs below it
@@ -59,16 +70,17 @@ public static class Suite
             [new UiPainter(session.Game.ContentFolder)],
             [probe]);
         host.Run(session.Game.Stage, options.Warmup + options.WindowFrames + 1);
-        return (probe.Record.Summarise(options.Warmup, loadingPanel: false), probe.CpuMsPerFrame, probe.DrawingThreadMsPerFrame);
+        return (probe.Record.Summarise(options.Warmup, loadingPanel: false), probe.CpuMsPerFrame, probe.DrawingThreadMsPerFrame, probe.Load);
     }
 
-    private static async Task<(FrameStats Frames, double CpuMs, double DrawingThreadMs)> BareFramesAsync(BenchOptions options)
+    private static async Task<(FrameStats Frames, double CpuMs, double DrawingThreadMs, MachineLoad Load)> BareFramesAsync(BenchOptions options)
     {
         await using var session = await BenchSession.StartAsync(options);
         // the same state as the game's run: started, the hint shown
         HeadlessRun.Run(session.Game.Stage, new HintShower().BeforeFrame, 10);
-        var record = BareDraw.Run(session.Game.Stage, session.Game.ContentFolder, options.Warmup + options.WindowFrames, options.Warmup, out var cpu, out var thread);
-        return (record.Summarise(options.Warmup, loadingPanel: false), cpu, thread);
+        var load = new MachineLoad();
+        var record = BareDraw.Run(session.Game.Stage, session.Game.ContentFolder, options.Warmup + options.WindowFrames, options.Warmup, out var cpu, out var thread, load);
+        return (record.Summarise(options.Warmup, loadingPanel: false), cpu, thread, load);
     }
 
     private static async Task<string> AutoplayCollectionsAsync(BenchOptions options)

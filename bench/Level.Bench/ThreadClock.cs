@@ -9,12 +9,18 @@ namespace TwinRooms.Level.Bench;
 /// </summary>
 public static partial class ThreadClock
 {
+    private const int ProcessCpuTime = 2;
     private const int ThreadCpuTime = 3;
 
-    public static TimeSpan Now()
+    public static TimeSpan Now() => Read(ThreadCpuTime);
+
+    /// <summary>Processor time of the whole process (all threads, the fill threads among them), without allocating.</summary>
+    public static TimeSpan Process() => Read(ProcessCpuTime);
+
+    private static TimeSpan Read(int clock)
     {
         if (!OperatingSystem.IsLinux()) return TimeSpan.Zero;
-        return clock_gettime(ThreadCpuTime, out var time) == 0 ? TimeSpan.FromTicks(time.Seconds * TimeSpan.TicksPerSecond + time.Nanoseconds / 100) : TimeSpan.Zero;
+        return clock_gettime(clock, out var time) == 0 ? TimeSpan.FromTicks(time.Seconds * TimeSpan.TicksPerSecond + time.Nanoseconds / 100) : TimeSpan.Zero;
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -22,6 +22,9 @@ public sealed class WindowProbe(int frames, int warmup = 0) : IFrameService
 
     public FrameRecord Record { get; } = new(frames);
 
+    /// <summary>What the rest of the machine did over the measured frames.</summary>
+    public MachineLoad Load { get; } = new();
+
     /// <summary>Processor time of the whole process per measured frame, all threads.</summary>
     public double CpuMsPerFrame => Record.Count > warmup ? (cpuAtEnd - cpuAtWarmup).TotalMilliseconds / (Record.Count - warmup) : 0;
 
@@ -38,11 +41,13 @@ public sealed class WindowProbe(int frames, int warmup = 0) : IFrameService
         {
             cpuAtWarmup = ProcessorTime();
             threadAtWarmup = ThreadClock.Now();
+            Load.Start();
         }
         if (Record.Count > warmup && Record.IsFull && cpuAtEnd == TimeSpan.Zero)
         {
             cpuAtEnd = ProcessorTime();
             threadAtEnd = ThreadClock.Now();
+            Load.Stop();
         }
         // restart the clock after the probe's own look-up, so it is not counted
         lastBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -61,6 +66,7 @@ public sealed class WindowProbe(int frames, int warmup = 0) : IFrameService
         {
             cpuAtEnd = ProcessorTime();
             threadAtEnd = ThreadClock.Now();
+            Load.Stop();
         }
     }
 }

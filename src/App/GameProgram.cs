@@ -42,7 +42,8 @@ public static class GameProgram
             if (Environment.GetEnvironmentVariable(Engine.Settings.ContentFolder.EnvironmentVariable) is { Length: > 0 } content)
                 Environment.SetEnvironmentVariable(Engine.Settings.ContentFolder.EnvironmentVariable, Path.GetFullPath(content));
         }
-        using var signals = new QuitSignals();
+        // registering them costs some milliseconds: in a window that happens beside the opening too
+        var registering = inWindow ? Task.Run(static () => new QuitSignals()) : Task.FromResult(new QuitSignals());
 
         // in a window the session starts on a worker while this thread opens the window
         var starting = inWindow ? Task.Run(() => StartLoadingAsync(options)) : Start(options);
@@ -53,9 +54,11 @@ public static class GameProgram
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine(e.Message);
+            (await registering).Dispose();
             await StopQuietlyAsync(starting);
             return 1;
         }
+        using var signals = await registering;
         GameSession session;
         try
         {

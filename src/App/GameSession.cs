@@ -52,16 +52,17 @@ public sealed class GameSession : IAsyncDisposable
     public static Task<GameSession> StartAsync(AppOptions options, bool serverInBackground = false)
     {
         var content = Engine.Settings.ContentFolder.Find();
+        var catalog = SceneCatalog.Load(Path.Combine(content, "Scenes", "BuildScenes.json"));
+        var scenes = new FileSceneSource(content, GameSceneRules.All, static () => DataAssetJson.Default);
+        // in a window the start scene is read on a worker thread, first, while the settings, the stage, the server
+        // and the window are made
+        if (serverInBackground && !options.Headless && StartScene(options, catalog) is var start && catalog.Contains(start))
+            scenes.PrepareAhead(catalog.PathOf(start));
         var settings = BuildSettings.Load(content);
         if (options.Server != null) settings.SetOverride(URL.BASEURL_SETTING, options.Server);
         var data = OpenDataFolder(options.DataDir);
         var logger = Logger.ForDataFolder(data.Path);
         var web = new WebTransport();
-        var catalog = SceneCatalog.Load(Path.Combine(content, "Scenes", "BuildScenes.json"));
-        var scenes = new FileSceneSource(content, GameSceneRules.All, static () => DataAssetJson.Default);
-        // in a window the start scene is read on a worker thread while the stage, the server and the window are made
-        if (serverInBackground && !options.Headless && StartScene(options, catalog) is var start && catalog.Contains(start))
-            scenes.PrepareAhead(catalog.PathOf(start));
         // Preferences and the device id are made in the data folder on first use, logging to this log.
         var stage = new Stage(new StageOptions
         {

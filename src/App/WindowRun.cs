@@ -20,9 +20,16 @@ internal static class WindowRun
     {
         var cover = options.RenderCover != null;
         if (cover) beforeStep += new CoverFraming().BeforeFrame;
+        var painter = cover ? null : new UiPainter(session.ContentFolder);
+        // the UI's glyphs for the scene's texts are drawn on a worker once the scene is loaded
+        Action<Stage>? loadThenFonts = load == null || painter == null ? load : stage =>
+        {
+            load(stage);
+            painter.PrepareFonts(stage);
+        };
         var host = new WindowHost(
-            Options(options, session.DataPath, session.ContentFolder, session.Logger) with { BeforeStep = beforeStep, LoadWhileOpening = load },
-            cover ? [] : [new UiPainter(session.ContentFolder)],
+            Options(options, session.DataPath, session.ContentFolder, session.Logger) with { BeforeStep = beforeStep, LoadWhileOpening = loadThenFonts },
+            painter == null ? [] : [painter],
             cover ? [new FirstFrameSignal(session)] : [new FirstFrameSignal(session), new AudioOutput()]);
         try
         {

@@ -10,6 +10,9 @@ internal static partial class DisplayCheck
 {
     private const string X11 = "libX11.so.6";
 
+    // a probe's connection kept open for the window that opens next
+    private static nint kept;
+
     /// <summary>
     /// Why no window can open here, or null when a display answers (or the platform is not X11). The probing
     /// connection stays open until <see cref="Release"/>: a virtual screen resets when its last client leaves,
@@ -17,8 +20,8 @@ internal static partial class DisplayCheck
     /// </summary>
     public static string? FindProblem(out nint heldConnection)
     {
-        heldConnection = 0;
-        if (!OperatingSystem.IsLinux()) return null;
+        heldConnection = Interlocked.Exchange(ref kept, 0);
+        if (heldConnection != 0 || !OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "DISPLAY is not set";
         try
@@ -32,6 +35,17 @@ internal static partial class DisplayCheck
         {
             return "the X11 client library (libX11.so.6) is not installed";
         }
+    }
+
+    /// <summary>
+    /// As <see cref="FindProblem"/>, but the connection stays open until the next <see cref="FindProblem"/> takes it
+    /// (the window's opening): closing it would reset a virtual screen, and the opening would wait for that.
+    /// </summary>
+    public static string? FindProblemKeepingConnection()
+    {
+        var problem = FindProblem(out var connection);
+        if (connection != 0) Release(Interlocked.Exchange(ref kept, connection));
+        return problem;
     }
 
     public static void Release(nint heldConnection)

@@ -61,13 +61,11 @@ public sealed class WindowHost
         }
     });
 
-    /// <summary>Why no window could open here, or null when a display answers.</summary>
-    public static string? FindDisplayProblem()
-    {
-        var problem = DisplayCheck.FindProblem(out var heldConnection);
-        DisplayCheck.Release(heldConnection);
-        return problem;
-    }
+    /// <summary>
+    /// Why no window could open here, or null when a display answers. The display's connection is kept for the
+    /// next window to open, since a virtual screen resets when its last client leaves and the opening would wait.
+    /// </summary>
+    public static string? FindDisplayProblem() => DisplayCheck.FindProblemKeepingConnection();
 
     /// <summary>
     /// Opens the window and runs frames until it is closed, the stage asks to quit or maxFrames have run; then
@@ -84,38 +82,42 @@ public sealed class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // the scene (when asked) is loaded and its texture files are read while the window opens
+        var preload = new TexturePreload();
         var loading = options.LoadWhileOpening is { } load
             ? Task.Run(() =>
             {
                 load(stage);
-                return TexturePreload.Start(stage, options.ContentDir);
+                preload.Begin(stage, options.ContentDir);
             })
-            : Task.FromResult(TexturePreload.Start(stage, options.ContentDir));
-        TexturePreload? preload = null;
+            : Task.CompletedTask;
+        if (options.LoadWhileOpening == null) preload.Begin(stage, options.ContentDir);
+        FrameRenderer? renderer = null;
         try
         {
             try
             {
                 if (TakeWindowOpenedAhead()) stage.Logger.Info(OpenedLine());
                 else Open(stage.Logger);
+                // its meshes and shaders are made while the load may still run
+                renderer = new FrameRenderer(options.ContentDir, stage.Logger, preload);
             }
             finally
             {
                 // the stage is this thread's again only once the load has ended, also when the window did not open
                 ((IAsyncResult)loading).AsyncWaitHandle.WaitOne();
-#pragma warning disable RS0030 // the load has ended: this takes its result, or rethrows its failure as it was thrown
-                if (loading.IsCompletedSuccessfully) preload = loading.Result;
             }
+#pragma warning disable RS0030 // the load has ended: this rethrows its failure as it was thrown
             loading.GetAwaiter().GetResult();
 #pragma warning restore RS0030
-            return RunFrames(stage, maxFrames, screenshotPath, preload!);
+            return RunFrames(stage, maxFrames, screenshotPath, renderer!);
         }
         finally
         {
             // layers and services are released even when the window never opened
             DisposeAll(stage.Logger);
+            renderer?.Dispose();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
-            preload?.Dispose();
+            preload.Dispose();
         }
     }
 
@@ -210,9 +212,8 @@ public sealed class WindowHost
         $"Could not open a window: {problem}. On a machine without a screen run under a virtual one " +
         "(xvfb-run -a -s \"-screen 0 1280x720x24\" <command>) or pass --headless.";
 
-    private long RunFrames(Stage stage, long? maxFrames, string? screenshotPath, TexturePreload preload)
+    private long RunFrames(Stage stage, long? maxFrames, string? screenshotPath, FrameRenderer renderer)
     {
-        using var renderer = new FrameRenderer(options.ContentDir, stage.Logger, preload);
         using var input = new DeviceInputFeed(stage.Logger);
         var frameRate = new FrameRateCap();
         stage.Input.Clipboard = new RaylibClipboard();

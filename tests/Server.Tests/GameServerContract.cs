@@ -125,12 +125,13 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
         Assert.Equal(new Dictionary<string, int> { ["K1"] = 2, ["K2"] = 1 }, counts);
     }
 
-    public enum Misuse { Replay, OtherPlayersNonce, OtherPathsNonce, StaleTimestamp, FutureTimestamp, ForgedSign, LowerCaseSign, WrongScore, UnknownLevel, NotARecord }
+    public enum Misuse { Replay, OtherPlayersNonce, OtherPathsNonce, OtherSpellingOfNonce, StaleTimestamp, FutureTimestamp, ForgedSign, LowerCaseSign, WrongScore, UnknownLevel, NotARecord }
 
     [SkippableTheory]
     [InlineData(Misuse.Replay)]
     [InlineData(Misuse.OtherPlayersNonce)]
     [InlineData(Misuse.OtherPathsNonce)]
+    [InlineData(Misuse.OtherSpellingOfNonce)]
     [InlineData(Misuse.StaleTimestamp)]
     [InlineData(Misuse.FutureTimestamp)]
     [InlineData(Misuse.ForgedSign)]
@@ -156,6 +157,13 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
                 break;
             case Misuse.OtherPathsNonce:
                 reply = await client.SaveAsync(token, ChallengePath, data, await client.NonceAsync(token, LeisurePath));
+                break;
+            case Misuse.OtherSpellingOfNonce:
+                // The last character carries 2 bits of the nonce and 4 unused ones: setting those spells the same bytes.
+                var issued = await client.NonceAsync(token, ChallengePath);
+                const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+                var respelled = issued[..^1] + alphabet[alphabet.IndexOf(issued[^1], StringComparison.Ordinal) | 0b1111];
+                reply = await client.SaveAsync(token, ChallengePath, data, respelled);
                 break;
             // Well outside the 300 s window: a loaded machine may let the server's clock pass a second or more after the client's.
             case Misuse.StaleTimestamp:
@@ -373,6 +381,54 @@ public abstract class GameServerContract(SharedServers servers, Backend backend)
         var reply = await client.PostRawAsync("/api/getcode", "null", client.Now.ToString(CultureInfo.InvariantCulture), form);
         Assert.Equal((HttpStatusCode.BadRequest, "1"), (reply.Http, reply.Status));
         Assert.False(string.IsNullOrEmpty(reply.Message));
+    }
+
+    public enum FormShape { Plain, WithCharset, Multipart, Chunked, Oversized }
+
+    [SkippableTheory]
+    [InlineData(FormShape.Plain)]
+    [InlineData(FormShape.WithCharset)]
+    [InlineData(FormShape.Multipart)]
+    [InlineData(FormShape.Chunked)]
+    [InlineData(FormShape.Oversized)]
+    public async Task A_form_is_read_in_the_shapes_a_client_may_send_and_an_oversized_one_is_refused(FormShape shape)
+    {
+        var client = await ClientAsync();
+        var token = await client.NewPlayerAsync();
+        var form = "allow=" + Uri.EscapeDataString(LeisurePath) + (shape == FormShape.Oversized ? "&pad=" + new string('x', 70_000) : "");
+        HttpContent content = shape switch
+        {
+            FormShape.Multipart => new MultipartFormDataContent { { new StringContent(LeisurePath), "allow" } },
+            FormShape.Chunked => new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes(form))),
+            _ => new StringContent(form, Encoding.UTF8),
+        };
+        if (shape != FormShape.Multipart)
+            content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(
+                shape == FormShape.WithCharset ? "application/x-www-form-urlencoded; charset=utf-8" : "application/x-www-form-urlencoded");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/valid/nonce") { Content = content };
+        request.Headers.TransferEncodingChunked = shape == FormShape.Chunked;
+
+        var reply = await client.SendAsync(request, token, client.Now.ToString(CultureInfo.InvariantCulture));
+
+        if (shape == FormShape.Oversized)
+            Assert.Equal((HttpStatusCode.BadRequest, "1"), (reply.Http, reply.Status));
+        else
+            Assert.True(reply.Status == "0" && reply.Nonce is { Length: > 0 }, shape + ": " + reply.Text);
+    }
+
+    [SkippableFact]
+    public async Task An_answer_goes_out_whole_with_its_length()
+    {
+        var client = await ClientAsync();
+        using var http = new HttpClient { BaseAddress = new Uri(client.BaseUrl) };
+        using var form = new StringContent("account=1&validtype=phone", Encoding.UTF8, "application/x-www-form-urlencoded");
+
+        using var response = await http.PostAsync("/api/getcode", form);
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal((HttpStatusCode.BadRequest, "application/json; charset=utf-8", (long?)body.Length, (bool?)null),
+            (response.StatusCode, response.Content.Headers.ContentType?.ToString(), response.Content.Headers.ContentLength, response.Headers.TransferEncodingChunked));
+        Assert.Equal("""{"status":"1","message":"手机号格式不正确"}""", Encoding.UTF8.GetString(body));
     }
 
     [SkippableFact]

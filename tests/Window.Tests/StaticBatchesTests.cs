@@ -111,7 +111,9 @@ public sealed class StaticBatchesTests : IDisposable
 
 /// <summary>
 /// Boxes turned, stretched and mirrored in a room of their own look, merged into one batch, beside the
-/// same boxes each alone in a room (so drawn one by one), under a sun at an angle; drawn long enough to merge.
+/// same boxes each alone in a room (so drawn one by one), under a sun at an angle; below and before them a 2 x 1 m
+/// wall with a checker texture repeated every half metre (squares of 25 cm), merged and alone; drawn long
+/// enough to merge.
 /// </summary>
 public sealed class BatchedPictureFixture : IDisposable
 {
@@ -131,12 +133,19 @@ public sealed class BatchedPictureFixture : IDisposable
         Box(batched.Transform, "Plain", new Vector3(-3, -2.5f, 0), Vector3.One);
         TurnedAlone = Box(scene.CreateObject("Alone1").Transform, "TurnedAlone", new Vector3(1, 0, 0), new Vector3(1, 2, 1));
         MirroredAlone = Box(scene.CreateObject("Alone2").Transform, "MirroredAlone", new Vector3(3, 0, 0), new Vector3(-1, 1, 1.5f));
+        Tiled = TiledWall(batched.Transform, "Tiled", new Vector3(-1.2f, -2.5f, -3));
+        TiledWall(batched.Transform, "TiledTwin", new Vector3(-1.2f, -4.5f, -3));
+        TiledAlone = TiledWall(scene.CreateObject("Alone3").Transform, "TiledAlone", new Vector3(2, -2.5f, -3));
         var eye = scene.CreateObject("View");
         eye.Transform.Position = new Vector3(0, 3, -12);
         eye.Transform.LookAt(new Vector3(0, -0.5f, 0));
         Camera = eye.AddComponent<Camera>();
+        var checker = Raylib_cs.Raylib.GenImageChecked(64, 64, 32, 32, Raylib_cs.Color.White, new Raylib_cs.Color(40, 40, 40, 255));
+        Directory.CreateDirectory(folder);
+        Raylib_cs.Raylib.ExportImage(checker, Path.Combine(folder, CheckerPath));
+        Raylib_cs.Raylib.UnloadImage(checker);
         var path = Path.Combine(folder, "batched.png");
-        new WindowHost(new WindowOptions(), [], []).Run(stage, 15, path);
+        new WindowHost(new WindowOptions { ContentDir = folder }, [], []).Run(stage, 15, path);
         Picture = Screenshot.Load(path);
     }
 
@@ -146,6 +155,21 @@ public sealed class BatchedPictureFixture : IDisposable
     public GameObject Mirrored { get; }
     public GameObject TurnedAlone { get; }
     public GameObject MirroredAlone { get; }
+    public GameObject Tiled { get; }
+    public GameObject TiledAlone { get; }
+
+    private const string CheckerPath = "checker.png";
+
+    // facing the camera, 2 m wide and 1 m high
+    private static GameObject TiledWall(Transform parent, string name, Vector3 position)
+    {
+        var go = parent.GameObject.Scene!.CreateObject(name);
+        go.Transform.SetParent(parent);
+        go.Transform.Position = position;
+        go.Transform.LocalScale = new Vector3(2, 1, 0.1f);
+        go.AddComponent<MeshRenderer>().Material = new Material(name) { TexturePath = CheckerPath, TextureSize = new Vector2(0.5f) };
+        return go;
+    }
 
     private static GameObject Box(Transform parent, string name, Vector3 position, Vector3 scale)
     {
@@ -176,6 +200,28 @@ public sealed class BatchedPictureTests(BatchedPictureFixture run) : IClassFixtu
         Assert.Equal(Luma(run.TurnedAlone, across), Luma(run.Turned, across), 3f);
         Assert.Equal(Luma(run.MirroredAlone, across), Luma(run.Mirrored, across), 3f);
         Assert.True(Luma(run.Turned, across) > 40, "the merged box is missing");
+    }
+
+    [Fact]
+    public void A_merged_wall_repeats_its_texture_as_often_as_the_same_wall_drawn_alone()
+    {
+        // the middles of the 25 cm squares along one row: alone they alternate light and dark
+        var alone = new float[8];
+        var merged = new float[8];
+        for (var i = 0; i < 8; i++)
+        {
+            var point = new Vector3(-0.875f + 0.25f * i, 0.125f, -0.06f);
+            alone[i] = Luma(run.TiledAlone.Transform.Position + point);
+            merged[i] = Luma(run.Tiled.Transform.Position + point);
+        }
+        for (var i = 1; i < 8; i++) Assert.True(Math.Abs(alone[i] - alone[i - 1]) > 30, $"the wall drawn alone does not repeat its texture: {string.Join(", ", alone)}");
+        for (var i = 0; i < 8; i++) Assert.True(Math.Abs(alone[i] - merged[i]) <= 6, $"alone {string.Join(", ", alone)}; merged {string.Join(", ", merged)}");
+    }
+
+    private float Luma(Vector3 world)
+    {
+        var p = run.Camera.WorldToScreenPoint(world);
+        return Screenshot.Luma(run.Picture.At(new Vector2(p.X, p.Y)));
     }
 
     private float Luma(GameObject box, float across)

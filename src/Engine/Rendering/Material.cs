@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace TwinRooms.Engine.Rendering;
 
 /// <summary>
@@ -19,6 +21,13 @@ public sealed class Material
 
     public Color EmissionColor { get; set; } = Color.Black;
 
+    /// <summary>
+    /// Metres of surface one repeat of the texture covers (width, height), so planks and tiles keep their real
+    /// size on a floor of any size; null lays the texture once across each face. Measured along a face's own
+    /// axes, which is exact on boxes and planes.
+    /// </summary>
+    public Vector2? TextureSize { get; set; }
+
     /// <summary>Grows on every change, so a renderer can tell when to refresh what it caches.</summary>
     public int Version { get; private set; }
 
@@ -38,7 +47,7 @@ public sealed class Material
 
     public Material Clone(string? name = null)
     {
-        var copy = new Material(name ?? Name) { Color = Color, TexturePath = TexturePath, EmissionColor = EmissionColor };
+        var copy = new Material(name ?? Name) { Color = Color, TexturePath = TexturePath, EmissionColor = EmissionColor, TextureSize = TextureSize };
         foreach (var k in keywords) copy.keywords.Add(k);
         return copy;
     }

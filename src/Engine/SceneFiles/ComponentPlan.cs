@@ -10,6 +10,8 @@ internal sealed class ComponentPlan(Type type, NodePlan owner)
     /// <summary>A later setting of the same member replaces the earlier one.</summary>
     public void Assign(MemberAssignment assignment)
     {
+        foreach (var earlier in Assignments)
+            if (earlier.Member.Name == assignment.Member.Name && earlier.Value is ClipValue clip) clip.Replaced = true;
         Assignments.RemoveAll(a => a.Member.Name == assignment.Member.Name);
         Assignments.Add(assignment);
     }

@@ -60,7 +60,8 @@ public sealed class FileSceneSource : ISceneSource, ITemplateSource
         return new PreparedFileScene(this, plan);
     }
 
-    internal ScenePlan Plan(string scenePath) => planner.Plan(scenePath, static _ => { });
+    /// <summary>The scene's plan with every problem, also of sounds that overrides replaced (for validation).</summary>
+    internal ScenePlan Plan(string scenePath) => planner.Plan(scenePath, static _ => { }, checkReplacedSounds: true);
 
     private static ScenePlan Taken(Lazy<ScenePlan> early, Action<float> progress)
     {

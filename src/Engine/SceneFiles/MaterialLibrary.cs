@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using System.Text.Json;
 using TwinRooms.Engine.Rendering;
 
@@ -12,7 +13,7 @@ namespace TwinRooms.Engine.SceneFiles;
 internal sealed class MaterialLibrary(ContentFiles files)
 {
     private const string Suffix = ".material.json";
-    private static readonly string[] Keys = ["color", "texture", "emissionColor", "keywords"];
+    private static readonly string[] Keys = ["color", "texture", "textureSize", "emissionColor", "keywords"];
     private readonly ConcurrentDictionary<string, Lazy<(Material? Material, List<SceneProblem> Problems)>> shared = new();
 
     public ValuePlan? Resolve(JsonElement json, string file, NodePlan node, ProblemList problems, Dictionary<string, Material> sceneCopies)
@@ -54,7 +55,7 @@ internal sealed class MaterialLibrary(ContentFiles files)
     {
         if (json.ValueKind != JsonValueKind.Object)
         {
-            problems.Add(file, objectPath, SceneRules.BadValue, "a material must be a JSON object with \"color\", \"texture\", \"emissionColor\" or \"keywords\"");
+            problems.Add(file, objectPath, SceneRules.BadValue, "a material must be a JSON object with \"color\", \"texture\", \"textureSize\", \"emissionColor\" or \"keywords\"");
             return null;
         }
         var before = problems.Count;
@@ -66,6 +67,11 @@ internal sealed class MaterialLibrary(ContentFiles files)
                 case "color" when JsonValues.TryColor(member.Value, out var c): material.Color = c; break;
                 case "emissionColor" when JsonValues.TryColor(member.Value, out var c): material.EmissionColor = c; break;
                 case "texture" when JsonValues.String(member.Value) is { } t: material.TexturePath = t; break;
+                case "textureSize" when TryTextureSize(member.Value, out var size): material.TextureSize = size; break;
+                case "textureSize":
+                    problems.Add(file, objectPath, SceneRules.BadValue,
+                        $"material \"textureSize\" must be the metres one repeat of the texture covers, a number or [width, height] above 0, not {JsonValues.Show(member.Value)}");
+                    break;
                 case "keywords" when member.Value.ValueKind == JsonValueKind.Array && member.Value.EnumerateArray().All(k => k.ValueKind == JsonValueKind.String):
                     foreach (var k in member.Value.EnumerateArray()) material.EnableKeyword(k.GetString()!);
                     break;
@@ -78,5 +84,14 @@ internal sealed class MaterialLibrary(ContentFiles files)
             }
         }
         return problems.Count == before ? material : null;
+    }
+
+    private static bool TryTextureSize(JsonElement json, out Vector2 size)
+    {
+        size = default;
+        if (json.ValueKind == JsonValueKind.Number) size = new Vector2(json.GetSingle());
+        else if (JsonValues.TryFloats(json, 2, 2, out var f)) size = new Vector2(f[0], f[1]);
+        else return false;
+        return size.X > 0 && size.Y > 0 && float.IsFinite(size.X) && float.IsFinite(size.Y);
     }
 }

@@ -16,11 +16,15 @@ internal sealed class PlanningSession(ContentFiles files, MaterialLibrary materi
     /// <summary>The sounds this read named, decoding; <see cref="AwaitClips"/> takes them in.</summary>
     public List<ClipValue> Clips { get; } = new();
 
-    /// <summary>Waits for the sounds to be decoded; one that cannot be is a problem of the place that named it.</summary>
-    public void AwaitClips()
+    /// <summary>
+    /// Waits for the sounds to be decoded; one that cannot be is a problem of the place that named it. A sound that
+    /// an override replaced is waited for only when asked (validation): a load never uses it, so it neither waits
+    /// for its decoding nor fails on it.
+    /// </summary>
+    public void AwaitClips(bool replacedToo)
     {
         foreach (var clip in Clips)
-            if (clip.Finish() is { } error) Problems.Add(clip.File, clip.ObjectPath, SceneRules.BadValue, $"{clip.What}: {error}");
+            if ((replacedToo || !clip.Replaced) && clip.Finish() is { } error) Problems.Add(clip.File, clip.ObjectPath, SceneRules.BadValue, $"{clip.What}: {error}");
         Clips.Clear();
     }
 

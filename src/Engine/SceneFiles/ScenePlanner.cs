@@ -18,7 +18,10 @@ namespace TwinRooms.Engine.SceneFiles;
 /// </summary>
 internal sealed class ScenePlanner(ContentFiles files, MaterialLibrary materials, ComponentTypes types, ContentAssets assets)
 {
-    public ScenePlan Plan(string scenePath, Action<float> progress)
+    /// <param name="scenePath">The scene file's content path.</param>
+    /// <param name="progress">Told 0 to 1 as the read goes on.</param>
+    /// <param name="checkReplacedSounds">Also decodes and checks the sounds that overrides replaced (validation).</param>
+    public ScenePlan Plan(string scenePath, Action<float> progress, bool checkReplacedSounds = false)
     {
         var session = new PlanningSession(files, materials, types, assets);
         var converter = new ValueConverter(session);
@@ -28,6 +31,7 @@ internal sealed class ScenePlanner(ContentFiles files, MaterialLibrary materials
         progress(0.3f);
         if (json is { } root)
         {
+            session.Assets.StartSoundsNamedIn(root);
             if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty(SceneKeys.Objects, out var entries))
             {
                 objects.CheckKeys(root, SceneKeys.SceneFileKeys, scenePath, null, "a scene file");
@@ -37,7 +41,7 @@ internal sealed class ScenePlanner(ContentFiles files, MaterialLibrary materials
             else session.Problems.Add(scenePath, "", SceneRules.BrokenFile, "a scene file is a JSON object: {\"objects\": [...]}");
         }
         progress(0.8f);
-        var plan = Finish(session, converter, scenePath);
+        var plan = Finish(session, converter, scenePath, checkReplacedSounds);
         progress(1f);
         return plan;
     }
@@ -50,17 +54,17 @@ internal sealed class ScenePlanner(ContentFiles files, MaterialLibrary materials
         var objects = new ObjectExpander(session, converter);
         var file = ContentFiles.WithSuffix(templatePath, ObjectExpander.TemplateSuffix);
         objects.ExpandTemplate(templatePath, null, EntrySite.TopOf(file), null);
-        return Finish(session, converter, file);
+        return Finish(session, converter, file, checkReplacedSounds: false);
     }
 
-    private static ScenePlan Finish(PlanningSession session, ValueConverter converter, string file)
+    private static ScenePlan Finish(PlanningSession session, ValueConverter converter, string file, bool checkReplacedSounds)
     {
         ReferenceResolver.Resolve(session);
         var bound = session.References.Count;
         CallResolver.Resolve(session, converter);
         ReferenceResolver.Resolve(session, bound);
         // last: a call's argument may be a sound too
-        session.AwaitClips();
+        session.AwaitClips(checkReplacedSounds);
         // A top object has no parent to leave, so one that an override removed stays listed until here.
         return new ScenePlan(file, session.Roots.Where(root => root.Attached).ToList(), session.Problems.Items);
     }

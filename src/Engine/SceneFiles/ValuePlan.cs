@@ -24,6 +24,9 @@ internal sealed class ClipValue(Lazy<(Audio.AudioClip? Clip, string? Error)> dec
     public string ObjectPath { get; } = objectPath;
     public string What { get; } = what;
 
+    /// <summary>Whether a later setting of its member (an override of a template's default) took its place.</summary>
+    public bool Replaced { get; set; }
+
     /// <summary>Waits for the decoding; the reason when the file is not a sound this game reads.</summary>
     public string? Finish()
     {

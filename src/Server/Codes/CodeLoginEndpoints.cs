@@ -22,7 +22,7 @@ public static class CodeLoginEndpoints
     }
 
     /// <summary>The form of both phone-code calls: a "phone" validation type and a well-formed number in "account".</summary>
-    private static async Task<(IFormCollection? Form, string? Phone, JsonHttpResult<Answer>? Refusal)> ReadPhoneFormAsync(HttpRequest request, CancellationToken ct)
+    private static async Task<(FormFields? Form, string? Phone, AnswerResult? Refusal)> ReadPhoneFormAsync(HttpRequest request, CancellationToken ct)
     {
         var form = await FormFields.ReadAsync(request, ct);
         if (form is null)
@@ -36,7 +36,7 @@ public static class CodeLoginEndpoints
         return (form, phone, null);
     }
 
-    private static async Task<JsonHttpResult<Answer>> GetCodeAsync(
+    private static async Task<AnswerResult> GetCodeAsync(
         HttpRequest request, ServerSettings settings, LoginCodeRepository codes, CodeLimits limits, CodeHasher hasher, ISmsSender sms,
         TimeProvider clock, ILoggerFactory loggers, CancellationToken ct)
     {
@@ -85,7 +85,7 @@ public static class CodeLoginEndpoints
         return Answers.Ok("验证码已发送");
     }
 
-    private static async Task<JsonHttpResult<Answer>> LoginByCodeAsync(
+    private static async Task<AnswerResult> LoginByCodeAsync(
         HttpRequest request, ServerSettings settings, LoginCodeRepository codes, CodeHasher hasher, UserRepository users,
         SessionIssuer sessions, TimeProvider clock, ILoggerFactory loggers, CancellationToken ct)
     {

@@ -10,6 +10,10 @@ public sealed class ExpiredRowSweeper(Database database, ServerSettings settings
 {
     private static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
 
+    /// <summary>Spent nonces are kept this long past their expiry: another server process whose clock runs behind ours
+    /// still takes a nonce until its own clock says it has expired, and must still find it spent.</summary>
+    public static readonly TimeSpan SpentNonceMargin = TimeSpan.FromMinutes(10);
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var timer = new PeriodicTimer(Interval, clock);
@@ -32,7 +36,8 @@ public sealed class ExpiredRowSweeper(Database database, ServerSettings settings
         var nowMs = now.ToUnixTimeMilliseconds();
         var dayAgo = now.AddDays(-1).ToUnixTimeMilliseconds();
         var rows = await database.WriteAsync(async (connection, transaction) =>
-            await connection.Command("DELETE FROM nonces WHERE expires_at < @now", transaction).With("@now", nowMs).RunAsync(ct)
+            await connection.Command("DELETE FROM spent_nonces WHERE expires_at < @before", transaction)
+                .With("@before", (now - SpentNonceMargin).ToUnixTimeMilliseconds()).RunAsync(ct)
             + await connection.Command("DELETE FROM login_codes WHERE expires_at < @now", transaction).With("@now", nowMs).RunAsync(ct)
             + await connection.Command("DELETE FROM sessions WHERE expires_at < @now", transaction).With("@now", nowMs).RunAsync(ct)
             + await connection.Command("DELETE FROM limit_counts WHERE window_start < @dayAgo", transaction).With("@dayAgo", dayAgo).RunAsync(ct), ct);

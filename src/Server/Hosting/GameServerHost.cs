@@ -15,6 +15,7 @@ using TwinRooms.Server.Store;
 using TwinRooms.Server.Store.StandIn;
 using TwinRooms.Server.Tokens;
 using TwinRooms.Server.Uploads;
+using TwinRooms.Server.Wire;
 
 namespace TwinRooms.Server;
 
@@ -155,6 +156,7 @@ public static class GameServerHost
         services.AddSingleton<PasswordHasher>();
         services.AddHttpClient<StoreClient>(http => http.Timeout = TimeSpan.FromSeconds(10));
         services.AddHostedService<ExpiredRowSweeper>();
+        services.AddSingleton<AnswerJson>();
         services.ConfigureHttpJsonOptions(json =>
             json.SerializerOptions.DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull);
 

@@ -100,6 +100,18 @@ public sealed class SchemaMigrator(Database database, ILogger<SchemaMigrator> lo
             // Phone players were shown to others with seven digits of their number.
             $"UPDATE users SET display_name = '****' || {d.LastFour("phone")} WHERE phone IS NOT NULL",
         ],
+        [
+            // Spent nonces keyed in the order they expire: a save appends at the end of one index instead of writing
+            // a random page of a key index, an expiry index and the table, and the sweep cuts off the front.
+            $"""
+            CREATE TABLE spent_nonces (
+                expires_at BIGINT NOT NULL,
+                nonce TEXT NOT NULL,
+                PRIMARY KEY (expires_at, nonce)){d.ClusteredByKey}
+            """,
+            "INSERT INTO spent_nonces (expires_at, nonce) SELECT expires_at, nonce FROM nonces",
+            "DROP TABLE nonces",
+        ],
     ];
 
     /// <summary>The schema version this server writes.</summary>

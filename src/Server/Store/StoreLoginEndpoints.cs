@@ -13,7 +13,7 @@ public static class StoreLoginEndpoints
 
     public static void Map(IEndpointRouteBuilder app) => app.MapPost("/loginbytaptap", LoginAsync);
 
-    private static async Task<JsonHttpResult<Answer>> LoginAsync(
+    private static async Task<AnswerResult> LoginAsync(
         HttpRequest request, StoreClient store, UserRepository users, SessionRepository sessionStore, SessionIssuer sessions,
         LoginTokens tokens, ServerSettings settings, TimeProvider clock, ILoggerFactory loggers, CancellationToken ct)
     {

@@ -22,28 +22,39 @@ public sealed class NonceTokens(ServerSettings settings)
         BinaryPrimitives.WriteInt64BigEndian(nonce, userId);
         BinaryPrimitives.WriteInt64BigEndian(nonce[8..], expiresAtMs);
         RandomNumberGenerator.Fill(nonce[16..PayloadLength]);
-        Mac(nonce[..PayloadLength], path).AsSpan(0, MacLength).CopyTo(nonce[PayloadLength..]);
+        Span<byte> mac = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        Mac(nonce[..PayloadLength], path, mac);
+        mac[..MacLength].CopyTo(nonce[PayloadLength..]);
         return Base64Url.EncodeToString(nonce);
     }
 
     /// <returns>The nonce's expiry when it was issued here for this player and path and is still live, else null.</returns>
     public long? TryRead(string nonce, long userId, string path, long nowMs)
     {
-        if (nonce.Length != Base64Url.GetEncodedLength(PayloadLength + MacLength) || !Base64Url.IsValid(nonce))
+        const int Length = PayloadLength + MacLength;
+        if (nonce.Length != Base64Url.GetEncodedLength(Length) || !Base64Url.IsValid(nonce))
             return null;
-        var bytes = Base64Url.DecodeFromChars(nonce);
-        if (bytes.Length != PayloadLength + MacLength || Base64Url.EncodeToString(bytes) != nonce
-            || !CryptographicOperations.FixedTimeEquals(bytes.AsSpan(PayloadLength), Mac(bytes.AsSpan(0, PayloadLength), path).AsSpan(0, MacLength)))
+        Span<byte> bytes = stackalloc byte[Length];
+        Span<char> canonical = stackalloc char[nonce.Length];
+        Span<byte> mac = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        // Decoded and encoded again: only the one spelling that encodes these bytes is this nonce.
+        if (!Base64Url.TryDecodeFromChars(nonce, bytes, out var decoded) || decoded != Length
+            || !Base64Url.TryEncodeToChars(bytes, canonical, out var encoded) || !canonical[..encoded].SequenceEqual(nonce))
             return null;
-        var expires = BinaryPrimitives.ReadInt64BigEndian(bytes.AsSpan(8));
+        Mac(bytes[..PayloadLength], path, mac);
+        if (!CryptographicOperations.FixedTimeEquals(bytes[PayloadLength..], mac[..MacLength]))
+            return null;
+        var expires = BinaryPrimitives.ReadInt64BigEndian(bytes[8..]);
         return BinaryPrimitives.ReadInt64BigEndian(bytes) == userId && expires > nowMs ? expires : null;
     }
 
-    private byte[] Mac(ReadOnlySpan<byte> payload, string path)
+    private void Mac(ReadOnlySpan<byte> payload, string path, Span<byte> mac)
     {
-        var input = new byte[payload.Length + Encoding.UTF8.GetByteCount(path)];
+        // The paths are the two short save paths; a longer text is still hashed right, just not on the stack.
+        var length = payload.Length + Encoding.UTF8.GetByteCount(path);
+        var input = length <= 256 ? stackalloc byte[length] : new byte[length];
         payload.CopyTo(input);
-        Encoding.UTF8.GetBytes(path, input.AsSpan(payload.Length));
-        return HMACSHA256.HashData(key, input);
+        Encoding.UTF8.GetBytes(path, input[payload.Length..]);
+        HMACSHA256.HashData(key, input, mac);
     }
 }

@@ -17,7 +17,7 @@ public sealed class UploadContext(
     public TimeProvider Clock => clock;
     public ILogger Logger => logger;
 
-    public JsonHttpResult<Answer> Refuse(Player player, string path, string reason, JsonHttpResult<Answer> answer)
+    public AnswerResult Refuse(Player player, string path, string reason, AnswerResult answer)
     {
         logger.LogInformation("Upload of player {UserId} to {Path} refused: {Reason}", player.UserId, path, reason);
         return answer;

@@ -36,7 +36,7 @@ public static class UploadEndpoints
             }));
     }
 
-    private static async Task<JsonHttpResult<Answer>> IssueNonceAsync(
+    private static async Task<AnswerResult> IssueNonceAsync(
         HttpContext http, NonceTokens nonces, ServerSettings settings, TimeProvider clock, CancellationToken ct)
     {
         var form = await FormFields.ReadAsync(http.Request, ct);
@@ -59,20 +59,20 @@ public static class UploadEndpoints
     /// <param name="Stored">Runs once the result is committed.</param>
     private sealed record Accepted(StoreResult Store, string SpendAndStoreSql, Action<System.Data.Common.DbCommand> Bind, Action? Stored = null) : Verdict;
 
-    private sealed record Rejected(JsonHttpResult<Answer> Answer, string Reason) : Verdict;
+    private sealed record Rejected(AnswerResult Answer, string Reason) : Verdict;
 
     private static Rejected Rejection(string message, string status) =>
         new(Answers.With(status, message, StatusCodes.Status400BadRequest), message);
 
     // One statement commits on its own: no transaction to open and commit, one round trip instead of three.
-    private static async Task<bool> SpendAndStoreAsync(Database database, Accepted accepted, string nonce, long userId, string path,
+    private static async Task<bool> SpendAndStoreAsync(Database database, Accepted accepted, string nonce, long userId,
         long nonceExpires, long now, CancellationToken ct)
     {
         await using var connection = await database.OpenAsync(ct);
-        return await NonceRepository.TrySpendAndStoreAsync(connection, accepted.SpendAndStoreSql, accepted.Bind, nonce, userId, path, nonceExpires, now, ct);
+        return await NonceRepository.TrySpendAndStoreAsync(connection, accepted.SpendAndStoreSql, accepted.Bind, nonce, userId, nonceExpires, now, ct);
     }
 
-    private static async Task<JsonHttpResult<Answer>> SaveAsync(HttpContext http, UploadContext upload, string path, Func<string, Verdict> judge)
+    private static async Task<AnswerResult> SaveAsync(HttpContext http, UploadContext upload, string path, Func<string, Verdict> judge)
     {
         var ct = http.RequestAborted;
         var player = Player.Of(http);
@@ -103,10 +103,10 @@ public static class UploadEndpoints
                     return upload.Refuse(player, path, "nonce unknown, expired or not this player's and path's", Answers.Refused("nonce 无效或已使用"));
                 // The answer is sent only after the commit, so an acknowledged save survives a crash of the process.
                 var stored = upload.Database.Dialect == SqlDialect.Postgres
-                    ? await SpendAndStoreAsync(upload.Database, accepted, nonce, player.UserId, path, nonceExpires, nowMs, ct)
+                    ? await SpendAndStoreAsync(upload.Database, accepted, nonce, player.UserId, nonceExpires, nowMs, ct)
                     : await upload.Database.WriteAsync(async (connection, transaction) =>
                     {
-                        if (!await NonceRepository.TrySpendAsync(connection, transaction, nonce, player.UserId, path, nonceExpires, ct))
+                        if (!await NonceRepository.TrySpendAsync(connection, transaction, nonce, nonceExpires, ct))
                             return false;
                         await accepted.Store(connection, transaction, player.UserId, nowMs, ct);
                         return true;

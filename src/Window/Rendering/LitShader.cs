@@ -131,6 +131,8 @@ internal sealed unsafe class LitProgram
     private readonly int occlusionSpaceLoc;
     private readonly int gradingLoc;
     private readonly int gradingTintLoc;
+    private readonly int axisSizeLoc;
+    private readonly int textureRepeatLoc;
 
     public LitProgram(Shader shader)
     {
@@ -145,6 +147,8 @@ internal sealed unsafe class LitProgram
         occlusionSpaceLoc = Raylib.GetShaderLocation(shader, "occlusionSpace");
         gradingLoc = Raylib.GetShaderLocation(shader, "grading");
         gradingTintLoc = Raylib.GetShaderLocation(shader, "gradingTint");
+        axisSizeLoc = Raylib.GetShaderLocation(shader, "axisSize");
+        textureRepeatLoc = Raylib.GetShaderLocation(shader, "textureRepeat");
         if (shader.Locs == null) return;
         // the mesh drawer binds the shadow picture in the material's BRDF slot and the picture from above in the height slot
         shader.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(shader, "shadowMap");
@@ -172,8 +176,10 @@ internal sealed unsafe class LitProgram
         Raylib.SetShaderValue(Shader, gradingTintLoc, grade.Tint, ShaderUniformDataType.Vec3);
     }
 
-    public void SetSurface(EngineMaterial material)
+    public void SetSurface(EngineMaterial material, in TextureLayout layout)
     {
+        Raylib.SetShaderValue(Shader, axisSizeLoc, layout.AxisSize, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, textureRepeatLoc, layout.Repeat, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, baseColorLoc, GlSpace.Rgba(material.Color), ShaderUniformDataType.Vec4);
         var emission = material.IsEmissive ? GlSpace.Rgb(material.EmissionColor) : Vector3.Zero;
         Raylib.SetShaderValue(Shader, emissionLoc, emission, ShaderUniformDataType.Vec3);

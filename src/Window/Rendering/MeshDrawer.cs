@@ -62,7 +62,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
                 var meshTexture = own.TexturePath != null ? texture : map.Texture;
                 material.Maps[0].Texture = meshTexture;
                 material.Maps[0].Color = map.Color;
-                UseSurface(lit, own, meshTexture);
+                UseSurface(lit, own, meshTexture, TextureLayout.Of(own, GlSpace.EngineWorld(loaded.Local, world)));
                 DrawMesh(model.Meshes[i], loaded.Local, world);
             }
             return;
@@ -71,7 +71,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         var shape = meshes.Primitive(renderer.Mesh.Kind);
         material.Maps[0].Texture = texture;
         material.Maps[0].Color = Raylib_cs.Color.White;
-        UseSurface(lit, own, texture);
+        UseSurface(lit, own, texture, TextureLayout.Of(own, GlSpace.EngineWorld(shape.Local, world)));
         DrawMesh(shape.Mesh, shape.Local, world);
     }
 
@@ -81,16 +81,17 @@ internal sealed unsafe class MeshDrawer : IDisposable
         var texture = textures.Get(batch.Material.TexturePath);
         material.Maps[0].Texture = texture;
         material.Maps[0].Color = Raylib_cs.Color.White;
-        UseSurface(lit, batch.Material, texture);
+        // the members' texture sizes are baked into the batch's texture points
+        UseSurface(lit, batch.Material, texture, TextureLayout.Once);
         Raylib.DrawMesh(batch.Mesh, material, Matrix4x4.Identity);
     }
 
     // a surface on the plain white texture gets the variant that does not look it up
-    private void UseSurface(LitShader lit, TwinRooms.Engine.Rendering.Material own, Texture2D texture)
+    private void UseSurface(LitShader lit, TwinRooms.Engine.Rendering.Material own, Texture2D texture, in TextureLayout layout)
     {
         var program = lit.Program(textured: texture.Id != 0 && texture.Id != textures.White.Id);
         material.Shader = program.Shader;
-        program.SetSurface(own);
+        program.SetSurface(own, layout);
     }
 
     /// <summary>

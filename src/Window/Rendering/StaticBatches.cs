@@ -157,15 +157,19 @@ internal sealed unsafe class StaticBatches : IDisposable
             Matrix4x4.Invert(toGl, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             var mirrored = toGl.GetDeterminant() < 0;
+            var layout = TextureLayout.Of(renderer.Material, toGl);
             var source = shape.Mesh;
             for (var v = 0; v < source.VertexCount; v++)
             {
                 var position = Vector3.Transform(new Vector3(source.Vertices[3 * v], source.Vertices[3 * v + 1], source.Vertices[3 * v + 2]), toGl);
-                var normal = Vector3.Normalize(Vector3.TransformNormal(new Vector3(source.Normals[3 * v], source.Normals[3 * v + 1], source.Normals[3 * v + 2]), normalMatrix));
+                var ownNormal = new Vector3(source.Normals[3 * v], source.Normals[3 * v + 1], source.Normals[3 * v + 2]);
+                var normal = Vector3.Normalize(Vector3.TransformNormal(ownNormal, normalMatrix));
                 Put(mesh.Vertices, vertex + v, position);
                 Put(mesh.Normals, vertex + v, normal);
-                mesh.TexCoords[2 * (vertex + v)] = source.TexCoords[2 * v];
-                mesh.TexCoords[2 * (vertex + v) + 1] = source.TexCoords[2 * v + 1];
+                // the batch is drawn with the texture laid once, so each member's own size is baked in
+                var uvScale = layout.Scale(ownNormal);
+                mesh.TexCoords[2 * (vertex + v)] = source.TexCoords[2 * v] * uvScale.X;
+                mesh.TexCoords[2 * (vertex + v) + 1] = source.TexCoords[2 * v + 1] * uvScale.Y;
                 // the box is kept in the engine's world, where cameras cull (negating z again goes back)
                 var engine = GlSpace.Point(position);
                 min = Vector3.Min(min, engine);
@@ -252,9 +256,9 @@ internal sealed class StaticBatch(EngineMaterial material, SurfaceLook look, RlM
     public readonly record struct Member(MeshRenderer Renderer, TwinRooms.Engine.Rendering.Mesh Mesh, Matrix4x4 World);
 }
 
-/// <summary>What a lit surface shows of its material: colour, texture and the emission that is on.</summary>
-internal readonly record struct SurfaceLook(TwinRooms.Engine.Rendering.Color Color, string? TexturePath, TwinRooms.Engine.Rendering.Color Emission)
+/// <summary>What a lit surface shows of its material: colour, texture and its size, and the emission that is on.</summary>
+internal readonly record struct SurfaceLook(TwinRooms.Engine.Rendering.Color Color, string? TexturePath, Vector2? TextureSize, TwinRooms.Engine.Rendering.Color Emission)
 {
     public static SurfaceLook Of(EngineMaterial material) =>
-        new(material.Color, material.TexturePath, material.IsEmissive ? material.EmissionColor : TwinRooms.Engine.Rendering.Color.Black);
+        new(material.Color, material.TexturePath, material.TextureSize, material.IsEmissive ? material.EmissionColor : TwinRooms.Engine.Rendering.Color.Black);
 }

@@ -50,6 +50,8 @@ internal sealed class TextureLibrary : IDisposable
                 return White;
             }
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            // a material's texture size repeats the texture across a face
+            Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
             return texture;
         }
         finally

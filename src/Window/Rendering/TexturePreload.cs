@@ -13,18 +13,17 @@ internal sealed class TexturePreload : IDisposable
     private readonly Dictionary<string, Image> ready = new(StringComparer.Ordinal);
     private bool disposed;
 
-    public static TexturePreload Start(Stage stage, string contentDir)
+    /// <summary>Starts reading the texture files of the stage's renderers (once its scene is loaded).</summary>
+    public void Begin(Stage stage, string contentDir)
     {
-        var preload = new TexturePreload();
         var started = new HashSet<string>(StringComparer.Ordinal);
         var renderers = stage.Rendering.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i].Material.TexturePath is not { } path || !started.Add(path)) continue;
             var file = Path.Combine(contentDir, path);
-            if (File.Exists(file)) _ = Task.Run(() => preload.Keep(path, Decode(file)));
+            if (File.Exists(file)) _ = Task.Run(() => Keep(path, Decode(file)));
         }
-        return preload;
     }
 
     /// <summary>The image with its mipmaps, read from the file; its size is 0 when the file is not an image.</summary>

@@ -8,6 +8,10 @@ in vec3 vertexNormal;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
+// how the texture lies: the object's size along each of its mesh's axes, and repeats per metre along the
+// texture's width and height; (1, 1, 1) and (1, 1) lay it once across each face
+uniform vec3 axisSize;
+uniform vec2 textureRepeat;
 #if SHADOWS
 uniform mat4 lightSpace;
 uniform float normalOffset;
@@ -35,7 +39,11 @@ void main()
     vec4 world = matModel * vec4(vertexPosition, 1.0);
     vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     fragPosition = world.xyz;
-    fragTexCoord = vertexTexCoord;
+    // a face's texture runs along its two axes across the normal (a box's and a plane's layout), weighted
+    // by the normal so that a curved surface blends them with no branch
+    vec3 across = vertexNormal * vertexNormal / max(dot(vertexNormal, vertexNormal), 1e-8);
+    vec2 faceSize = across.z * axisSize.xy + across.y * axisSize.xz + across.x * axisSize.zy;
+    fragTexCoord = vertexTexCoord * faceSize * textureRepeat;
     fragNormal = normal;
 #if SHADOWS
     shadowCoord = (lightSpace * vec4(world.xyz + normal * normalOffset, 1.0)).xyz;

@@ -4,7 +4,8 @@ namespace TwinRooms.Window.Ui;
 
 /// <summary>
 /// One font file loaded with exactly the code points asked of it. Asking for a new one marks it for a
-/// reload, which happens once before the next drawing, never per frame.
+/// reload, which happens once before the next drawing, never per frame. The glyphs can be drawn ahead on
+/// another thread (<see cref="DrawAhead"/>), so that the reload only uploads them.
 /// </summary>
 internal sealed class FontFace : IDisposable
 {
@@ -15,6 +16,7 @@ internal sealed class FontFace : IDisposable
     private readonly HashSet<int> wanted = new();
     private bool stale;
     private bool loaded;
+    private GlyphAtlas? ahead;
 
     public FontFace(string path, GlyphCoverage? coverage)
     {
@@ -26,6 +28,9 @@ internal sealed class FontFace : IDisposable
     public Font Font { get; private set; }
     public bool IsLoaded => loaded;
 
+    /// <summary>How many reloads took glyphs drawn ahead instead of reading the file.</summary>
+    public int ReloadsDrawnAhead { get; private set; }
+
     public bool Covers(int codePoint) => Coverage?.Has(codePoint) ?? false;
 
     public void Want(int codePoint)
@@ -33,16 +38,37 @@ internal sealed class FontFace : IDisposable
         if (wanted.Add(codePoint)) stale = true;
     }
 
+    /// <summary>
+    /// Draws the glyphs of every code point wanted so far into memory on the calling thread (no window needed),
+    /// for the next <see cref="Refresh"/> to upload while nothing new is wanted. Call before the face is used
+    /// on the window's thread.
+    /// </summary>
+    public void DrawAhead()
+    {
+        if (!stale || Coverage == null) return;
+        ahead?.Dispose();
+        ahead = GlyphAtlas.Draw(path, BaseSize, SortedWanted());
+    }
+
     /// <summary>Reloads the font with every code point wanted so far, when that set has grown.</summary>
     public void Refresh()
     {
         if (!stale || Coverage == null) return;
         stale = false;
-        loadedSet.Clear();
-        loadedSet.AddRange(wanted);
-        loadedSet.Sort();
-        var codePoints = loadedSet.ToArray();
-        var font = Raylib.LoadFontEx(path, BaseSize, codePoints, codePoints.Length);
+        var codePoints = SortedWanted();
+        var drawn = ahead;
+        ahead = null;
+        Font font;
+        if (drawn != null && drawn.CodePoints.AsSpan().SequenceEqual(codePoints))
+        {
+            font = drawn.Upload();
+            ReloadsDrawnAhead++;
+        }
+        else
+        {
+            drawn?.Dispose();
+            font = Raylib.LoadFontEx(path, BaseSize, codePoints, codePoints.Length);
+        }
         if (!Raylib.IsFontValid(font)) return;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (loaded) Raylib.UnloadFont(Font);
@@ -50,9 +76,19 @@ internal sealed class FontFace : IDisposable
         loaded = true;
     }
 
+    private int[] SortedWanted()
+    {
+        loadedSet.Clear();
+        loadedSet.AddRange(wanted);
+        loadedSet.Sort();
+        return loadedSet.ToArray();
+    }
+
     public void Dispose()
     {
         if (loaded) Raylib.UnloadFont(Font);
         loaded = false;
+        ahead?.Dispose();
+        ahead = null;
     }
 }

@@ -30,6 +30,16 @@ internal sealed class FontSet : IDisposable
         FaceFor(codePoint).Want(codePoint);
     }
 
+    /// <summary>How many of the faces' reloads took glyphs drawn ahead.</summary>
+    public int ReloadsDrawnAhead => latin.ReloadsDrawnAhead + chinese.ReloadsDrawnAhead;
+
+    /// <summary>Draws the glyphs wanted so far into memory on the calling thread, so the next refresh only uploads them.</summary>
+    public void DrawAhead()
+    {
+        latin.DrawAhead();
+        chinese.DrawAhead();
+    }
+
     public void Refresh()
     {
         latin.Refresh();
@@ -59,7 +69,7 @@ internal sealed class FontSet : IDisposable
         GlyphCoverage? coverage = null;
         try
         {
-            coverage = GlyphCoverage.Read(File.ReadAllBytes(path));
+            coverage = GlyphCoverage.ReadFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Microsoft.Win32.SafeHandles;
 
 namespace TwinRooms.Window.Ui;
 
@@ -13,21 +14,32 @@ internal sealed class GlyphCoverage
 
     public bool Has(int codePoint) => codePoints.Contains(codePoint);
 
-    /// <summary>Reads a .ttf file; throws InvalidDataException when it has no usable Unicode map.</summary>
-    public static GlyphCoverage Read(byte[] font)
+    /// <summary>
+    /// Reads a .ttf file's table directory and character map only (a large font's glyphs are not read); throws
+    /// InvalidDataException when it has no usable Unicode map.
+    /// </summary>
+    public static GlyphCoverage ReadFile(string path)
+    {
+        using var file = File.OpenHandle(path);
+        var header = ReadAt(file, 0, 12);
+        var directory = ReadAt(file, 0, 12 + U16(header, 4) * 16);
+        var (offset, length) = FindTable(directory, "cmap");
+        return FromCharacterMap(ReadAt(file, offset, length));
+    }
+
+    // the offsets of a character map count from its start
+    private static GlyphCoverage FromCharacterMap(ReadOnlySpan<byte> data)
     {
         var coverage = new GlyphCoverage();
-        var data = font.AsSpan();
-        var cmap = FindTable(data, "cmap");
         int? best = null;
         var bestRank = 0;
-        var tables = U16(data, cmap + 2);
+        var tables = U16(data, 2);
         for (var i = 0; i < tables; i++)
         {
-            var record = cmap + 4 + i * 8;
+            var record = 4 + i * 8;
             var platform = U16(data, record);
             var encoding = U16(data, record + 2);
-            var offset = cmap + (int)U32(data, record + 4);
+            var offset = (int)U32(data, record + 4);
             var format = U16(data, offset);
             var rank = (platform, encoding, format) switch
             {
@@ -42,6 +54,21 @@ internal sealed class GlyphCoverage
         if (U16(data, best.Value) == 12) coverage.ReadFormat12(data, best.Value);
         else coverage.ReadFormat4(data, best.Value);
         return coverage;
+    }
+
+    private static byte[] ReadAt(SafeFileHandle file, long offset, int length)
+    {
+        if (offset < 0 || length < 0 || offset + length > RandomAccess.GetLength(file))
+            throw new InvalidDataException("The font file is shorter than its table directory says.");
+        var buffer = new byte[length];
+        var read = 0;
+        while (read < length)
+        {
+            var n = RandomAccess.Read(file, buffer.AsSpan(read), offset + read);
+            if (n == 0) throw new InvalidDataException("The font file ends inside its table directory or character map.");
+            read += n;
+        }
+        return buffer;
     }
 
     private void ReadFormat4(ReadOnlySpan<byte> data, int at)
@@ -88,14 +115,14 @@ internal sealed class GlyphCoverage
         }
     }
 
-    private static int FindTable(ReadOnlySpan<byte> data, string tag)
+    private static (int Offset, int Length) FindTable(ReadOnlySpan<byte> data, string tag)
     {
         var count = U16(data, 4);
         for (var i = 0; i < count; i++)
         {
             var record = 12 + i * 16;
             if (data[record] == tag[0] && data[record + 1] == tag[1] && data[record + 2] == tag[2] && data[record + 3] == tag[3])
-                return (int)U32(data, record + 8);
+                return ((int)U32(data, record + 8), (int)U32(data, record + 12));
         }
         throw new InvalidDataException($"The font has no '{tag}' table; use a TrueType (.ttf) file.");
     }

@@ -19,13 +19,73 @@ public sealed class UiPainter : IWindowLayer
     private FontSet? fonts;
     private TextPainter? text;
     private TextureCache? textures;
+    private Lazy<FontSet>? fontsAhead;
 
     public UiPainter(string contentDir) => this.contentDir = contentDir;
+
+    /// <summary>How many font reloads took glyphs drawn ahead by <see cref="PrepareFonts"/>.</summary>
+    internal int FontReloadsDrawnAhead => fonts?.ReloadsDrawnAhead ?? 0;
+
+    /// <summary>
+    /// Reads the fonts and draws the glyphs of the stage's texts into memory on a worker thread, so that the first
+    /// frame only uploads them (characters that appear later load as before). Call once the scene is loaded and
+    /// before the first <see cref="Draw"/>, on the thread that has the stage.
+    /// </summary>
+    public void PrepareFonts(Stage stage)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        if (fonts != null || fontsAhead != null) return;
+        var texts = new List<string>();
+        var graphics = stage.Ui.DrawOrder;
+        for (var i = 0; i < graphics.Count; i++)
+            if (graphics[i] is Text t) texts.Add(t.Value);
+        var logger = stage.Logger;
+        var ahead = new Lazy<FontSet>(() =>
+        {
+            var set = new FontSet(contentDir, logger);
+            var painter = new TextPainter(set);
+            foreach (var value in texts) painter.Prepare(value);
+            set.DrawAhead();
+            return set;
+        });
+        fontsAhead = ahead;
+        // whoever needs it first draws it: a worker now, or the first frame if no worker has taken it up yet
+        ThreadPool.UnsafeQueueUserWorkItem(TakeUp, ahead, preferLocal: false);
+    }
+
+    private static void TakeUp(Lazy<FontSet> ahead)
+    {
+        try
+        {
+            _ = ahead.Value;
+        }
+        catch (Exception)
+        {
+            // kept by the lazy value: the first frame then makes the fonts itself
+        }
+    }
+
+    private FontSet MakeFonts(Stage stage)
+    {
+        if (fontsAhead is { } ahead)
+        {
+            fontsAhead = null;
+            try
+            {
+                return ahead.Value;
+            }
+            catch (Exception e)
+            {
+                stage.Logger.Warning($"The UI fonts could not be prepared ahead ({e.Message}); loading them now.");
+            }
+        }
+        return new FontSet(contentDir, stage.Logger);
+    }
 
     public void Draw(Stage stage)
     {
         // raylib needs its window before fonts and pictures can be loaded, so they load on the first frame
-        fonts ??= new FontSet(contentDir, stage.Logger);
+        fonts ??= MakeFonts(stage);
         text ??= new TextPainter(fonts);
         textures ??= new TextureCache(contentDir);
 
@@ -56,6 +116,8 @@ public sealed class UiPainter : IWindowLayer
 
     public void Dispose()
     {
+        if (fonts == null && fontsAhead is { IsValueCreated: true } ahead) ahead.Value.Dispose();
+        fontsAhead = null;
         fonts?.Dispose();
         textures?.Dispose();
         fonts = null;

@@ -131,4 +131,45 @@ public class AudioClipTests
         Assert.Equal(0f, clip.Samples[0]);
         Assert.InRange(clip.Samples.ToArray().Max(), 0.35f, 0.4f);
     }
+
+    public static TheoryData<string, string> MusicFiles => new()
+    {
+        { "Sounds/Music/K.ogg", "whole" },
+        { "Sounds/Music/menu.ogg", "whole" },
+        { "Sounds/music_loop.ogg", "whole" },
+        { "Sounds/Music/K.ogg", "cut short" },
+        { "Sounds/Music/menu.ogg", "scrambled middle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MusicFiles))]
+    public void Music_decoded_in_parts_comes_out_as_one_pass_does(string path, string damage)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(ContentFolder.Find(), path));
+        if (damage == "cut short") bytes = bytes[..(bytes.Length * 3 / 5)];
+        if (damage == "scrambled middle")
+            for (var i = bytes.Length / 2; i < bytes.Length / 2 + 2000; i++) bytes[i] = (byte)(i * 7);
+
+        var onePass = Outcome(() => OggDecoder.Decode(bytes, path, inParts: false));
+        var inParts = Outcome(() => OggDecoder.Decode(bytes, path));
+
+        Assert.Equal(onePass.Error, inParts.Error);
+        Assert.Equal(onePass.Samples, inParts.Samples);
+        if (damage != "whole") return;
+        // a file in one piece really is decoded in parts, not by the one pass they fall back to
+        var clip = OggDecoder.Decode(bytes, path, inParts: false);
+        Assert.Equal(onePass.Samples, OggDecoder.DecodeInParts(bytes, clip.Channels, clip.SampleRate, clip.FrameCount));
+    }
+
+    private static (float[]? Samples, string? Error) Outcome(Func<AudioClip> decode)
+    {
+        try
+        {
+            return (decode().Samples.ToArray(), null);
+        }
+        catch (AudioFormatException e)
+        {
+            return (null, e.Message);
+        }
+    }
 }

@@ -66,4 +66,19 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal(new Color(1, 0.9f, 0.5f), a.EmissionColor);
         Assert.Equal("Glow", a.Name);
     }
+
+    [Fact]
+    public void A_texture_size_is_metres_per_repeat_as_one_number_or_width_and_height()
+    {
+        content.Write("Materials/Boards.material.json", """{"texture": "Textures/planks.png", "textureSize": [2.8, 1.4]}""");
+        var stage = content.Scene("""
+            {"objects": [{"name": "Floor", "mesh": "box", "material": "Materials/Boards"},
+              {"name": "Wall", "mesh": "box", "material": {"texture": "Textures/tiles.png", "textureSize": 0.4}},
+              {"name": "Rug", "mesh": "box", "material": {"texture": "Textures/carpet.png"}}]}
+            """).Load();
+
+        Assert.Equal(new System.Numerics.Vector2(2.8f, 1.4f), stage.At("Floor").GetComponent<MeshRenderer>()!.Material.TextureSize);
+        Assert.Equal(new System.Numerics.Vector2(0.4f), stage.At("Wall").GetComponent<MeshRenderer>()!.Material.TextureSize);
+        Assert.Null(stage.At("Rug").GetComponent<MeshRenderer>()!.Material.TextureSize);
+    }
 }

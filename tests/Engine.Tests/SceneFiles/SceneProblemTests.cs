@@ -39,6 +39,10 @@ public sealed class SceneProblemTests : IDisposable
     [InlineData("""{"name": "A", "components": [{"type": "LoaderProbe", "Speed": 1e400}]}""", SceneRules.BadValue, "LoaderProbe.Speed expects a number that fits a Single")]
     [InlineData("""{"name": "A", "components": [{"type": "LoaderProbe", "Offset": [0, 1e39, 0]}]}""", SceneRules.BadValue, "LoaderProbe.Offset expects a Vector3")]
     [InlineData("""{"name": "A", "components": [{"type": "LoaderProbe", "Tint": [1, 1, 1e39]}]}""", SceneRules.BadValue, "LoaderProbe.Tint expects a colour")]
+    [InlineData("""{"name": "A", "mesh": "box", "material": {"texture": "T.png", "textureSize": 0}}""", SceneRules.BadValue, "\"textureSize\" must be the metres one repeat of the texture covers, a number or [width, height] above 0, not 0")]
+    [InlineData("""{"name": "A", "mesh": "box", "material": {"texture": "T.png", "textureSize": [1.5, -2]}}""", SceneRules.BadValue, "\"textureSize\" must be")]
+    [InlineData("""{"name": "A", "mesh": "box", "material": {"texture": "T.png", "textureSize": [1, 2, 3]}}""", SceneRules.BadValue, "\"textureSize\" must be")]
+    [InlineData("""{"name": "A", "mesh": "box", "material": {"texture": "T.png", "textureSize": "1m"}}""", SceneRules.BadValue, "\"textureSize\" must be")]
     public void A_value_out_of_range_or_of_the_wrong_kind_is_a_problem_not_a_silent_load(string entry, string rule, string expected)
     {
         var problem = Assert.Single(content.Scene($$"""{"objects": [{{entry}}]}""").Validate());
