@@ -50,6 +50,11 @@ public static class BenchHost
                 },
             });
             var tokens = await BenchSeed.SeedAsync(server.Services, options.Players, options.Connections * 4);
+            // As autovacuum would have done on a database in use. Tables loaded a moment ago have no statistics yet, and
+            // without them the planner reads a player's rows through a bitmap scan and a sort instead of the key.
+            if (postgres is not null)
+                await RunSqlAsync(new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString,
+                    "VACUUM (ANALYZE) users, sessions, challenge_finishes, player_totals, leisure_progress");
             Console.WriteLine($"{kind}: {options.Players} players with finishes and progress, {options.Connections} connections, {options.Seconds} s per case");
             var plan = Path.Combine(root, "plan.json");
             new LoadPlan(kind, bare.BaseUrl, server.BaseUrl, tokens, options.Seconds, options.Connections, options.Only, Environment.ProcessId).Save(plan);
