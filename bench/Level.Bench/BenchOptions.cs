@@ -13,7 +13,9 @@ public sealed record BenchOptions
 
     /// <summary>Shows a hint (one difference and its counterpart outlined) once the level has started.</summary>
     public bool Hint { get; init; }
-    public int WindowFrames { get; init; } = 600;
+    // 600 frames (3 s of K1) put the p99 on the sixth slowest frame: two 600-frame halves of one run
+    // differed by up to 0.45 in p99/p50
+    public int WindowFrames { get; init; } = 1500;
     public int HeadlessFrames { get; init; } = 2000;
     public int Warmup { get; init; } = 120;
     public string? Screenshot { get; init; }

@@ -1,6 +1,7 @@
 # Sourced by the test script. Gives the server tests a private PostgreSQL and exports TWINROOMS_TEST_PG
-# (an Npgsql connection string). Does nothing when TWINROOMS_TEST_PG is already set or TWINROOMS_SKIP_PG=1.
-# The cluster lives in a temporary folder and is stopped when the sourcing shell exits.
+# (an Npgsql connection string over loopback TCP) and, unless already set, TWINROOMS_BENCH_PG (the same database
+# through its Unix-domain socket, which the server bench uses). Does nothing when TWINROOMS_TEST_PG is already set
+# or TWINROOMS_SKIP_PG=1. The cluster lives in a temporary folder and is stopped when the sourcing shell exits.
 
 _twinrooms_pg_bindir() {
   local dir
@@ -77,6 +78,10 @@ _twinrooms_pg_start() {
     echo "postgres.sh: could not create the test database." >&2; _twinrooms_pg_stop; return 1
   fi
   export TWINROOMS_TEST_PG="Host=127.0.0.1;Port=$port;Username=postgres;Password=$password;Database=twinrooms_test"
+  # A folder as the host: Npgsql connects to the socket the cluster keeps there (-k above).
+  if [ -z "${TWINROOMS_BENCH_PG:-}" ]; then
+    export TWINROOMS_BENCH_PG="Host=$dir;Port=$port;Username=postgres;Password=$password;Database=twinrooms_test"
+  fi
 
   local previous
   previous=$(trap -p EXIT | sed -E "s/^trap -- '(.*)' EXIT$/\1/")

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text.Json;
 using TwinRooms.Engine.Assets;
 using TwinRooms.Engine.Audio;
 using TwinRooms.Engine.Rendering;
@@ -36,6 +37,31 @@ internal sealed class ContentAssets(ContentFiles files, Lazy<System.Text.Json.Js
         if (added) ThreadPool.UnsafeQueueUserWorkItem(Decode, decoding, preferLocal: false);
         return decoding;
     }
+
+    /// <summary>
+    /// Starts decoding each sound that the JSON names by path (a text ending in .ogg or .wav that is a content file)
+    /// before the read reaches the values that take them, so a scene's own sounds (its music) decode beside all
+    /// of its read. Whether a value really takes a sound, and what is wrong with it, is still found where it is named.
+    /// </summary>
+    public void StartSoundsNamedIn(JsonElement json)
+    {
+        switch (json.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var member in json.EnumerateObject()) StartSoundsNamedIn(member.Value);
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in json.EnumerateArray()) StartSoundsNamedIn(item);
+                break;
+            case JsonValueKind.String:
+                if (json.GetString() is { } text && (text.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) || text.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)))
+                    _ = StartClip(text, out _);
+                break;
+        }
+    }
+
+    /// <summary>Whether the sound's decoding has been started.</summary>
+    internal bool IsDecoding(string path) => clips.ContainsKey(path);
 
     public PostProcessProfile? Profile(string path, out bool missing, out string? error)
     {

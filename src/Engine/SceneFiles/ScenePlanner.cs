@@ -31,6 +31,7 @@ internal sealed class ScenePlanner(ContentFiles files, MaterialLibrary materials
         progress(0.3f);
         if (json is { } root)
         {
+            session.Assets.StartSoundsNamedIn(root);
             if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty(SceneKeys.Objects, out var entries))
             {
                 objects.CheckKeys(root, SceneKeys.SceneFileKeys, scenePath, null, "a scene file");

@@ -191,6 +191,29 @@ public sealed class SceneBindingTests : IDisposable
         Assert.Contains("neither a WAV nor an OGG", problem.Message);
     }
 
+    [Fact]
+    public void The_sounds_a_scene_file_names_start_decoding_as_it_is_read_and_a_sound_file_in_another_value_is_no_problem()
+    {
+        content.Write("Sounds/beep.wav", "").Write("Sounds/noise.wav", "not a sound at all");
+        File.WriteAllBytes(Path.Combine(content.Root, "Sounds/beep.wav"), Wav());
+        var assets = new ContentAssets(new ContentFiles(content.Root), new Lazy<System.Text.Json.JsonSerializerOptions>(() => new()));
+        using var json = System.Text.Json.JsonDocument.Parse("""
+            {"objects": [{"name": "P", "components": [{"type": "ContentProbe", "Clip": "Sounds/beep.wav"}]}],
+             "more": ["Sounds/none.ogg", "../Sounds/beep.wav", {"deep": "Sounds/noise.wav"}]}
+            """);
+
+        assets.StartSoundsNamedIn(json.RootElement);
+
+        Assert.True(assets.IsDecoding("Sounds/beep.wav"));
+        Assert.True(assets.IsDecoding("Sounds/noise.wav"));
+        Assert.False(assets.IsDecoding("Sounds/none.ogg"));
+        Assert.False(assets.IsDecoding("../Sounds/beep.wav"));
+        // a sound file that no sound value takes is read ahead for nothing, and reported by nobody
+        content.Scene("""{"objects": [{"name": "P", "components": [{"type": "ContentProbe", "Clip": "Sounds/beep.wav", "Picture": "Sounds/noise.wav"}]}]}""");
+        Assert.Empty(content.Validate());
+        Assert.Equal(8, content.Load().At("P").GetComponent<ContentProbe>()!.Clip!.FrameCount);
+    }
+
     [Theory]
     [InlineData("Clip", "Sounds/none.wav")]
     [InlineData("Profile", "Profiles/None")]
