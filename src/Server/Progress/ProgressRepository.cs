@@ -70,12 +70,14 @@ public sealed class ProgressRepository(Database database)
     public static void BindChallenge(DbCommand command, ChallengeResult result) =>
         command.With("@level", result.Level).With("@score", result.Score).With("@total", (long)result.Score);
 
+    private const string SchedulesSql = "SELECT series, schedule FROM leisure_progress WHERE user_id = @user ORDER BY series";
+    private const string FinishCountsSql = "SELECT level, finish_count FROM challenge_finishes WHERE user_id = @user ORDER BY level";
+
     public async Task<List<ScheduleRow>> SchedulesAsync(long userId, CancellationToken ct)
     {
         var rows = new List<ScheduleRow>();
         await using var connection = await database.OpenAsync(ct);
-        await using var command = connection.Command("SELECT series, schedule FROM leisure_progress WHERE user_id = @user ORDER BY series")
-            .With("@user", userId);
+        await using var command = connection.Statement(SchedulesSql, command => command.With("@user", userId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
             rows.Add(new ScheduleRow(reader.GetString(0), reader.GetString(1)));
@@ -86,8 +88,7 @@ public sealed class ProgressRepository(Database database)
     {
         var rows = new List<FinishCountRow>();
         await using var connection = await database.OpenAsync(ct);
-        await using var command = connection.Command("SELECT level, finish_count FROM challenge_finishes WHERE user_id = @user ORDER BY level")
-            .With("@user", userId);
+        await using var command = connection.Statement(FinishCountsSql, command => command.With("@user", userId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
             rows.Add(new FinishCountRow(reader.GetString(0), Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture)));

@@ -39,6 +39,12 @@ public sealed class Database : IAsyncDisposable
     /// <summary>The SQLite file, or null on PostgreSQL.</summary>
     public string? SqlitePath { get; }
 
+    /// <summary>How many connections carry the multiplexed reads. The driver sends a statement alone on any idle
+    /// connection, so with many connections each read wakes a database backend and a read loop of its own; with few,
+    /// the reads of concurrent requests queue on a connection and go out, are answered and come back together. One
+    /// backend is a single process, so two keep a slow statement from holding up every read behind it.</summary>
+    public const int MultiplexedReadConnections = 2;
+
     public static Database Open(string dataDir, string? postgresConnectionString)
     {
         if (!string.IsNullOrWhiteSpace(postgresConnectionString))
@@ -66,9 +72,10 @@ public sealed class Database : IAsyncDisposable
             // which they can since none leans on the state of a connection. Transactions have a pool of their own
             // without it, where binding a connection for the whole transaction costs nothing extra. The two pools
             // share the configured size.
-            var transactions = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = Math.Max(1, builder.MaxPoolSize - Math.Max(2, builder.MaxPoolSize / 4)) };
+            var reads = Math.Min(MultiplexedReadConnections, Math.Max(1, builder.MaxPoolSize / 2));
+            var transactions = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = Math.Max(1, builder.MaxPoolSize - reads) };
             builder.Multiplexing = true;
-            builder.MaxPoolSize = Math.Max(2, builder.MaxPoolSize / 4);
+            builder.MaxPoolSize = reads;
             transactions.MinPoolSize = Math.Min(transactions.MinPoolSize, transactions.MaxPoolSize);
             builder.MinPoolSize = Math.Min(builder.MinPoolSize, builder.MaxPoolSize);
             return new Database(NpgsqlDataSource.Create(builder), NpgsqlDataSource.Create(transactions), SqlDialect.Postgres, description, null);

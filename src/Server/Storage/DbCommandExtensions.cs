@@ -15,6 +15,17 @@ public static class DbCommandExtensions
         return command;
     }
 
+    /// <summary>A command of a statement the server keeps as a constant, its values given by name in <paramref name="bind"/>.
+    /// On PostgreSQL the statement is numbered once, so the driver sends its text as it is instead of parsing it per run.</summary>
+    public static DbCommand Statement(this DbConnection connection, string sql, Action<DbCommand> bind)
+    {
+        if (connection is Npgsql.NpgsqlConnection)
+            return NumberedStatement.Of(sql).Command(connection, bind);
+        var command = connection.Command(sql);
+        bind(command);
+        return command;
+    }
+
     public static DbCommand With(this DbCommand command, string name, object? value)
     {
         var parameter = command.CreateParameter();
