@@ -16,14 +16,17 @@ public sealed class Database : IAsyncDisposable
     private DbDataSource source;
     private string connectionString;
     private readonly DbDataSource? transactionSource;
+    private readonly DbDataSource? oneWriteSource;
     private SqliteReaders? sqliteReaders;
     private volatile SqliteWriter? sqliteWriter;
 
-    private Database(DbDataSource source, DbDataSource? transactionSource, SqlDialect dialect, string description, string? sqlitePath)
+    private Database(DbDataSource source, DbDataSource? transactionSource, DbDataSource? oneWriteSource, SqlDialect dialect,
+        string description, string? sqlitePath)
     {
         connectionString = source.ConnectionString;
         this.source = source;
         this.transactionSource = transactionSource;
+        this.oneWriteSource = oneWriteSource;
         if (dialect == SqlDialect.Sqlite)
             sqliteReaders = new SqliteReaders(connectionString);
         Dialect = dialect;
@@ -66,24 +69,32 @@ public sealed class Database : IAsyncDisposable
                 builder.NoResetOnClose = true;
             var description = $"postgres {builder.Host}:{builder.Port}/{builder.Database}";
             if (postgresConnectionString.Contains("Multiplexing", StringComparison.OrdinalIgnoreCase))
-                return new Database(NpgsqlDataSource.Create(builder), null, SqlDialect.Postgres, description, null);
+                return new Database(NpgsqlDataSource.Create(builder), null, null, SqlDialect.Postgres, description, null);
 
-            // Reads are multiplexed: the statements of many requests share a few connections and their network writes,
-            // which they can since none leans on the state of a connection. Transactions have a pool of their own
-            // without it, where binding a connection for the whole transaction costs nothing extra. The two pools
-            // share the configured size.
-            var reads = Math.Min(MultiplexedReadConnections, Math.Max(1, builder.MaxPoolSize / 2));
-            var transactions = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = Math.Max(1, builder.MaxPoolSize - reads) };
-            builder.Multiplexing = true;
-            builder.MaxPoolSize = reads;
-            transactions.MinPoolSize = Math.Min(transactions.MinPoolSize, transactions.MaxPoolSize);
-            builder.MinPoolSize = Math.Min(builder.MinPoolSize, builder.MaxPoolSize);
-            return new Database(NpgsqlDataSource.Create(builder), NpgsqlDataSource.Create(transactions), SqlDialect.Postgres, description, null);
+            // Three pools share the configured size. Reads are multiplexed: the statements of many requests share a
+            // few connections and their network writes, which they can since none leans on the state of a connection.
+            // Statements that write and commit on their own (the saves) are multiplexed on a quarter of the pool: a
+            // commit waits for its flush to disk, so it must not hold up the reads queued behind it, and commits
+            // waiting together need a backend each. Transactions get the rest without multiplexing, where binding a
+            // connection for the whole transaction costs nothing extra.
+            var size = builder.MaxPoolSize;
+            var reads = Math.Min(MultiplexedReadConnections, Math.Max(1, size / 2));
+            var oneWrites = Math.Max(1, size / 4);
+            var transactions = Pool(builder, Math.Max(1, size - reads - oneWrites), multiplexing: false);
+            return new Database(NpgsqlDataSource.Create(Pool(builder, reads, multiplexing: true)), NpgsqlDataSource.Create(transactions),
+                NpgsqlDataSource.Create(Pool(builder, oneWrites, multiplexing: true)), SqlDialect.Postgres, description, null);
         }
 
         Directory.CreateDirectory(dataDir);
         var path = Path.Combine(dataDir, SqliteFileName);
-        return new Database(SqliteSource(path), null, SqlDialect.Sqlite, "sqlite " + path, path);
+        return new Database(SqliteSource(path), null, null, SqlDialect.Sqlite, "sqlite " + path, path);
+    }
+
+    private static NpgsqlConnectionStringBuilder Pool(NpgsqlConnectionStringBuilder settings, int size, bool multiplexing)
+    {
+        var pool = new NpgsqlConnectionStringBuilder(settings.ConnectionString) { Multiplexing = multiplexing, MaxPoolSize = size };
+        pool.MinPoolSize = Math.Min(pool.MinPoolSize, size);
+        return pool;
     }
 
     private static DbDataSource SqliteSource(string path) => SqliteFactory.Instance.CreateDataSource(new SqliteConnectionStringBuilder
@@ -98,6 +109,14 @@ public sealed class Database : IAsyncDisposable
     /// <summary>A connection for reads (on SQLite they run beside the one writer); dispose it when done.</summary>
     public async Task<DbConnection> OpenAsync(CancellationToken ct) =>
         sqliteReaders is { } readers ? await readers.RentAsync(ct) : await source.OpenConnectionAsync(ct);
+
+    /// <summary>A PostgreSQL connection for one statement that writes and commits on its own.</summary>
+    public async Task<DbConnection> OpenForOneWriteAsync(CancellationToken ct)
+    {
+        if (Dialect != SqlDialect.Postgres)
+            throw new InvalidOperationException("SQLite writes go through the writer queue.");
+        return await (oneWriteSource ?? source).OpenConnectionAsync(ct);
+    }
 
     /// <summary>Runs a write inside a transaction and returns once it is committed. On SQLite the writes of this
     /// process go through one queue on one connection, and those waiting together share a commit.</summary>
@@ -172,5 +191,7 @@ public sealed class Database : IAsyncDisposable
         await source.DisposeAsync();
         if (transactionSource is not null)
             await transactionSource.DisposeAsync();
+        if (oneWriteSource is not null)
+            await oneWriteSource.DisposeAsync();
     }
 }

@@ -68,7 +68,7 @@ public static class UploadEndpoints
     private static async Task<bool> SpendAndStoreAsync(Database database, Accepted accepted, string nonce, long userId,
         long nonceExpires, long now, CancellationToken ct)
     {
-        await using var connection = await database.OpenAsync(ct);
+        await using var connection = await database.OpenForOneWriteAsync(ct);
         return await NonceRepository.TrySpendAndStoreAsync(connection, accepted.SpendAndStoreSql, accepted.Bind, nonce, userId, nonceExpires, now, ct);
     }
 
