@@ -21,12 +21,15 @@ public sealed class LoginTokenAuthentication(
         var check = tokens.Check(Request.Headers.Authorization.ToString());
         if (check.IsValid && !await sessions.IsLiveAsync(check.SessionKey, check.UserId, Context.RequestAborted))
             check = check with { Failure = TokenFailure.Expired };
-        Context.Items[typeof(TokenCheck)] = check;
+        if (check.Failure == TokenFailure.Missing)
+            return AuthenticateResult.NoResult();
         if (!check.IsValid)
-            return check.Failure == TokenFailure.Missing ? AuthenticateResult.NoResult() : AuthenticateResult.Fail(check.Failure.ToString());
-
-        Context.Items[typeof(Player)] = new Player(check.UserId, check.SessionKey);
-        var identity = new ClaimsIdentity([new Claim(Player.UserIdClaim, check.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture))], SchemeName);
+        {
+            // For the challenge, which tells the player why.
+            Context.Items[typeof(TokenCheck)] = check;
+            return AuthenticateResult.Fail(check.Failure.ToString());
+        }
+        var identity = new PlayerIdentity(new Player(check.UserId, check.SessionKey), SchemeName);
         return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
     }
 
