@@ -13,6 +13,6 @@ public static class ProgressEndpoints
         data.MapGet("/challenge/getchallengefinishcount", async (HttpContext http, ProgressRepository progress, CancellationToken ct) =>
             Answers.Ok(data: await progress.FinishCountsAsync(Player.Of(http).UserId, ct)));
         data.MapGet("/challenge/getranklist", async (RankListCache ranks, CancellationToken ct) =>
-            TypedResults.Bytes(await ranks.GetAsync(ct), "application/json; charset=utf-8"));
+            new SerialisedAnswerResult(await ranks.GetAsync(ct)));
     }
 }

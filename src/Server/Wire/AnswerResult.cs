@@ -29,6 +29,24 @@ public sealed class AnswerResult(Answer answer, int statusCode) : IResult, IStat
     }
 }
 
+/// <summary>An answer serialised before, such as the shared rank list: its bytes as they are, with their length. Unlike
+/// a file result it reads no conditional or range headers, which a JSON answer has no use for.</summary>
+public sealed class SerialisedAnswerResult(byte[] json) : IResult, IStatusCodeHttpResult, IContentTypeHttpResult
+{
+    public int? StatusCode => StatusCodes.Status200OK;
+    public string ContentType => AnswerResult.JsonContentType;
+
+    public Task ExecuteAsync(HttpContext httpContext)
+    {
+        var response = httpContext.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = AnswerResult.JsonContentType;
+        response.ContentLength = json.Length;
+        response.BodyWriter.Write(json);
+        return Task.CompletedTask;
+    }
+}
+
 /// <summary>The answer's serialisation contract under the server's JSON settings, looked up once.</summary>
 public sealed class AnswerJson(IOptions<JsonOptions> options)
 {
