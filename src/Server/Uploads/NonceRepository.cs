@@ -38,7 +38,7 @@ public static class NonceRepository
     public static async Task<bool> TrySpendAndStoreAsync(DbConnection connection, string sql, Action<System.Data.Common.DbCommand> bind,
         string nonce, long userId, long expiresAt, long now, CancellationToken ct)
     {
-        var command = NumberedStatement.Of(sql).Command(connection, command =>
+        var command = connection.Statement(sql, command =>
         {
             command.With("@nonce", nonce).With("@user", userId).With("@expires", expiresAt).With("@now", now);
             bind(command);

@@ -20,12 +20,16 @@ public sealed class AnswerResult(Answer answer, int statusCode) : IResult, IStat
     public Task ExecuteAsync(HttpContext httpContext)
     {
         var bytes = JsonSerializer.SerializeToUtf8Bytes(answer, httpContext.RequestServices.GetRequiredService<AnswerJson>().TypeInfo);
-        var response = httpContext.Response;
+        Write(httpContext.Response, statusCode, bytes);
+        return Task.CompletedTask;
+    }
+
+    internal static void Write(HttpResponse response, int statusCode, byte[] json)
+    {
         response.StatusCode = statusCode;
         response.ContentType = JsonContentType;
-        response.ContentLength = bytes.Length;
-        response.BodyWriter.Write(bytes);
-        return Task.CompletedTask;
+        response.ContentLength = json.Length;
+        response.BodyWriter.Write(json);
     }
 }
 
@@ -38,11 +42,7 @@ public sealed class SerialisedAnswerResult(byte[] json) : IResult, IStatusCodeHt
 
     public Task ExecuteAsync(HttpContext httpContext)
     {
-        var response = httpContext.Response;
-        response.StatusCode = StatusCodes.Status200OK;
-        response.ContentType = AnswerResult.JsonContentType;
-        response.ContentLength = json.Length;
-        response.BodyWriter.Write(json);
+        AnswerResult.Write(httpContext.Response, StatusCodes.Status200OK, json);
         return Task.CompletedTask;
     }
 }
